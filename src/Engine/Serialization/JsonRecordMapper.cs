@@ -18,6 +18,7 @@ public static class JsonRecordMapper
         PropertyNameCaseInsensitive = false,
         PropertyNamingPolicy = null,
         WriteIndented = false,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     };
 
     /// <summary>Reads a record through a generated (or prebuilt) type description.</summary>
