@@ -49,14 +49,17 @@ public class Vector3Tests
     }
 
     [Fact]
-    public void ArithmeticStaysInSinglePrecision()
+    public void ArithmeticRoundsEveryStepToSinglePrecision()
     {
-        // 16777216 + 1 is lost in a float but kept in a double.
-        var big = new Vector3(16777216f, 0, 0);
+        // 2^24 + 1 is not a float: each partial sum drops the 1, where double intermediates
+        // would keep both and end on 2^24 + 2.
+        const float TwoToThe24 = 16777216f;
 
-        Assert.Equal(16777216f, (big + Vector3.UnitX).X);
-        Assert.Equal(16777216f, Vector3.Dot(new Vector3(16777216f, 1, 0), new Vector3(1, 1, 0)));
-        Assert.Equal(16777216f, Vector3.Lerp(big, new Vector3(16777218f, 0, 0), 0.5f).X);
+        Assert.Equal(TwoToThe24, Vector3.Dot(new Vector3(TwoToThe24, 1, 1), Vector3.One));
+        Assert.Equal(TwoToThe24, new Vector3(4096, 1, 1).LengthSquared());
+        Assert.Equal(TwoToThe24, Vector3.Zero.DistanceSquared(new Vector3(4096, 1, 1)));
+        // -1 + (2^24 - (-1))·1: the difference rounds to 2^24 before the sum.
+        Assert.Equal(TwoToThe24 - 1, Vector3.Lerp(new Vector3(-1), new Vector3(TwoToThe24), 1).X);
     }
 
     [Fact]
