@@ -1,0 +1,11 @@
+namespace Vellmark.Utility;
+
+/// <summary>Receives the bare text of every error and warning of <see cref="VmkDebug"/>.</summary>
+public interface IEventLogHandler
+{
+    /// <summary>Called for each error, under the trace lock, before the trace handlers.</summary>
+    void Error(string? message);
+
+    /// <summary>Called for each warning, under the trace lock, before the trace handlers.</summary>
+    void Warning(string? message);
+}

@@ -1,0 +1,32 @@
+namespace Vellmark.Utility;
+
+/// <summary>
+/// Relays errors and warnings of <see cref="VmkDebug"/> to the handlers that the game code puts
+/// in <see cref="Handlers"/>. Nothing is caught: a failing handler ends the relay.
+/// </summary>
+public static class LogEvent
+{
+    /// <summary>
+    /// The handlers, called in list order. Change it only while nothing traces, and never from
+    /// inside a handler.
+    /// </summary>
+    public static readonly List<IEventLogHandler> Handlers = [];
+
+    /// <summary>Calls <see cref="IEventLogHandler.Error"/> on each handler.</summary>
+    public static void Error(string? message)
+    {
+        foreach (var handler in Handlers)
+        {
+            handler.Error(message);
+        }
+    }
+
+    /// <summary>Calls <see cref="IEventLogHandler.Warning"/> on each handler.</summary>
+    public static void Warning(string? message)
+    {
+        foreach (var handler in Handlers)
+        {
+            handler.Warning(message);
+        }
+    }
+}
