@@ -1,0 +1,194 @@
+using System.Numerics;
+using Raylib_cs;
+using Vellmark.Engine.Graphics;
+using Vellmark.Engine.Input;
+using EngineTexture = Vellmark.Engine.Graphics.Texture;
+
+namespace Vellmark.Engine.Platform;
+
+/// <summary>
+/// A native window drawn through Raylib (OpenGL). Create it, use it and dispose it on the main
+/// thread. Textures are uploaded on first draw and released with the window. Esc does not close
+/// the window by itself: the program decides what a key means.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    // Used when the display does not report its refresh rate (as under a virtual X server).
+    private const int FallbackDisplayRate = 60;
+
+    private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    private readonly Dictionary<EngineTexture, Texture2D> _uploaded = [];
+    private bool _disposed;
+
+    /// <summary>Opens a window of the given size with <paramref name="title"/>.</summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
+    public RaylibBackend(string title, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        RaylibNative.EnsureQuiet();
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open a window; is a display available? Run with --headless otherwise.");
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <inheritdoc />
+    public bool IsHeadless => false;
+
+    /// <inheritdoc />
+    public int ViewWidth => Raylib.GetScreenWidth();
+
+    /// <inheritdoc />
+    public int ViewHeight => Raylib.GetScreenHeight();
+
+    /// <summary>Raylib waits for the frame rate when it presents a frame.</summary>
+    public bool PacesFrames => true;
+
+    /// <inheritdoc />
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>The refresh rate of the window's monitor, or 60 when it reports none.</summary>
+    public int DefaultFrameRate
+    {
+        get
+        {
+            var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return rate > 0 ? rate : FallbackDisplayRate;
+        }
+    }
+
+    /// <inheritdoc />
+    public void ApplyFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
+
+    /// <inheritdoc />
+    public KeyboardSnapshot ReadKeyboard()
+    {
+        var down = new HashSet<Key>();
+        var pressed = new HashSet<Key>();
+        foreach (var key in s_keys)
+        {
+            var native = (KeyboardKey)(int)key;
+            if (Raylib.IsKeyDown(native))
+            {
+                down.Add(key);
+            }
+
+            if (Raylib.IsKeyPressed(native))
+            {
+                pressed.Add(key);
+            }
+        }
+
+        return new KeyboardSnapshot(down, pressed);
+    }
+
+    /// <inheritdoc />
+    public void Render(IReadOnlyList<DrawCommand> commands, Color4 background, string? screenshotPath)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib.BeginDrawing();
+        var saved = true;
+        try
+        {
+            Raylib.ClearBackground(ToNative(background));
+            foreach (var command in commands)
+            {
+                Draw(command);
+            }
+
+            if (screenshotPath is not null)
+            {
+                // The back buffer holds the frame only until it is presented.
+                var image = Raylib.LoadImageFromScreen();
+                try
+                {
+                    saved = Raylib.ExportImage(image, screenshotPath);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+
+        if (!saved)
+        {
+            throw new IOException("Could not save the screenshot to " + screenshotPath + ".");
+        }
+    }
+
+    /// <summary>Releases the uploaded textures and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var texture in _uploaded.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        _uploaded.Clear();
+        Raylib.CloseWindow();
+    }
+
+    private static Color ToNative(Color4 c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rectangle ToNative(System.Drawing.RectangleF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private void Draw(DrawCommand command)
+    {
+        switch (command.Kind)
+        {
+            case DrawCommandKind.Rectangle:
+                Raylib.DrawRectangleRec(ToNative(command.Target), ToNative(command.Color));
+                break;
+            case DrawCommandKind.Texture:
+                Raylib.DrawTexturePro(Upload(command.Texture!), ToNative(command.Source), ToNative(command.Target), Vector2.Zero, 0, ToNative(command.Color));
+                break;
+            case DrawCommandKind.Text:
+                Raylib.DrawText(command.Text ?? string.Empty, (int)command.Target.X, (int)command.Target.Y, command.FontSize, ToNative(command.Color));
+                break;
+        }
+    }
+
+    private unsafe Texture2D Upload(EngineTexture texture)
+    {
+        if (_uploaded.TryGetValue(texture, out var uploaded))
+        {
+            return uploaded;
+        }
+
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            uploaded = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureWrap(uploaded, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        _uploaded[texture] = uploaded;
+        return uploaded;
+    }
+}
