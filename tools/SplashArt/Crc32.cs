@@ -1,0 +1,39 @@
+namespace Vellmark.SplashArt;
+
+/// <summary>The CRC-32 that PNG chunks carry (polynomial 0xEDB88320, reflected, as in zlib).</summary>
+internal static class Crc32
+{
+    private static readonly uint[] s_table = BuildTable();
+
+    /// <summary>
+    /// Continues <paramref name="crc"/> (0 to begin) over <paramref name="data"/>, so a value can be
+    /// computed over several pieces in turn.
+    /// </summary>
+    public static uint Append(uint crc, ReadOnlySpan<byte> data)
+    {
+        var c = ~crc;
+        foreach (var b in data)
+        {
+            c = s_table[(c ^ b) & 0xFF] ^ (c >> 8);
+        }
+
+        return ~c;
+    }
+
+    private static uint[] BuildTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
+            table[n] = c;
+        }
+
+        return table;
+    }
+}
