@@ -1,0 +1,34 @@
+using Vellmark.Engine.Graphics;
+using Vellmark.Engine.Tests.Support;
+
+namespace Vellmark.Engine.Tests;
+
+public sealed class TextureTests
+{
+    [Fact]
+    public void FromPngDecodesSizeAndPixelsWithoutAWindow()
+    {
+        var png = TestPng.Create(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255));
+
+        var texture = Texture.FromPng(png);
+
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        var pixels = texture.PixelData.Span;
+        Assert.Equal(3 * 2 * 4, pixels.Length);
+        Assert.Equal([200, 200, 7, 255], pixels.Slice(((1 * 3) + 2) * 4, 4).ToArray());
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 })]
+    public void FromPngRejectsWhatIsNotAPng(byte[] data) =>
+        Assert.Throws<InvalidDataException>(() => Texture.FromPng(data));
+
+    [Fact]
+    public void FromPixelsChecksTheLength()
+    {
+        var failure = Assert.Throws<ArgumentException>(() => Texture.FromPixels(2, 2, new byte[15]));
+        Assert.Equal("rgba", failure.ParamName);
+    }
+}
