@@ -1,0 +1,72 @@
+using Vellmark.ContentTool.Description;
+using Vellmark.ContentTool.Files;
+using Vellmark.ContentTool.Verifying;
+
+namespace Vellmark.ContentTool.Building;
+
+/// <summary>
+/// Builds a content set from a content project: the scrambled hot-update images, the plain AOT
+/// images, the AOT list, the runtime assembly receipt, the scene bundle and, last, the manifest
+/// that lists them all. What it wrote is then checked with the client's own rules.
+/// </summary>
+public static class ContentSetBuilder
+{
+    /// <summary>The platform folder of every content set.</summary>
+    public const string Platform = SceneNames.Platform;
+
+    /// <summary>Builds the set and returns the verified summary of what was written.</summary>
+    /// <exception cref="InvalidDataException">The project or its assemblies break a rule.</exception>
+    /// <exception cref="FileNotFoundException">A source is missing.</exception>
+    public static ContentSetSummary Build(BuildOptions options, ScramblerKey key, IProgress<ProgressStep>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(key);
+        VersionComparer.Validate(options.Version, "content version");
+        var project = ContentProject.Load(options.ProjectDirectory);
+        var output = Path.GetFullPath(options.OutputDirectory);
+
+        var work = Path.Combine(Path.GetTempPath(), "vellmark-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var assemblies = options.PrebuiltAssemblies is { Count: > 0 } prebuilt
+                ? AssemblyLocator.FromPrebuilt(project, prebuilt)
+                : AssemblyLocator.Build(project, options.Version, Path.Combine(work, "bin"), progress);
+
+            progress?.Report(new ProgressStep("Packing content", 0, 1));
+            var files = ContentSetComposer.Compose(project, options.Version, assemblies, key);
+            var manifest = ContentSetComposer.Manifest(options.Version, files);
+
+            if (options.Archive)
+            {
+                var staged = Path.Combine(work, "set");
+                Write(staged, files, manifest, progress);
+                var summary = ContentSetVerifier.Verify(staged, key);
+                AtomicFile.Write(Path.Combine(output, ContentArchive.FileName), ContentArchive.Create(staged));
+                return summary with { Root = Path.Combine(output, ContentArchive.FileName) };
+            }
+
+            Write(output, files, manifest, progress);
+            progress?.Report(new ProgressStep("Verifying", files.Count, files.Count));
+            return ContentSetVerifier.Verify(output, key);
+        }
+        finally
+        {
+            if (Directory.Exists(work))
+            {
+                Directory.Delete(work, recursive: true);
+            }
+        }
+    }
+
+    // The manifest goes last: until it is in place, the folder still describes the previous set's files by their digests.
+    private static void Write(string root, IReadOnlyList<ContentFile> files, ManifestInfo manifest, IProgress<ProgressStep>? progress)
+    {
+        for (var i = 0; i < files.Count; i++)
+        {
+            progress?.Report(new ProgressStep("Writing " + files[i].PlatformRelativePath, i, files.Count + 1));
+            AtomicFile.Write(ContentSetPaths.File(root, files[i].PlatformRelativePath), files[i].Bytes);
+        }
+
+        AtomicFile.Write(ContentSetPaths.File(root, HotUpdatePaths.ManifestFileName), RecordJson.ToUtf8(manifest));
+    }
+}

@@ -1,0 +1,4 @@
+using Spectre.Console;
+using Vellmark.ContentTool.Cli;
+
+return CommandLine.Run(args, AnsiConsole.Console);

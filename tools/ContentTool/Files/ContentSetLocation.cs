@@ -1,0 +1,63 @@
+using Vellmark.ContentTool.Building;
+
+namespace Vellmark.ContentTool.Files;
+
+/// <summary>
+/// A content set to read: a folder that holds <c>Android/</c>, or an archive (<c>app.zip</c>, or
+/// a folder that holds one) whose <c>assets/</c> folder is extracted to a temporary folder for
+/// as long as the location is open.
+/// </summary>
+public sealed class ContentSetLocation : IDisposable
+{
+    private readonly string? _temporary;
+
+    private ContentSetLocation(string root, string? temporary)
+    {
+        Root = root;
+        _temporary = temporary;
+    }
+
+    /// <summary>The folder that holds <c>Android/</c>.</summary>
+    public string Root { get; }
+
+    /// <summary>Opens a folder or an archive.</summary>
+    /// <exception cref="DirectoryNotFoundException">Neither a folder nor an archive exists there.</exception>
+    public static ContentSetLocation Open(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var archive = File.Exists(full) ? full
+            : Directory.Exists(full) && !Directory.Exists(Path.Combine(full, "Android")) && File.Exists(Path.Combine(full, ContentArchive.FileName))
+                ? Path.Combine(full, ContentArchive.FileName)
+                : null;
+        if (archive is null)
+        {
+            return Directory.Exists(full) ? new ContentSetLocation(full, null) : throw new DirectoryNotFoundException("Content set not found: " + full);
+        }
+
+        var temporary = Path.Combine(Path.GetTempPath(), "vellmark-set-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ContentArchive.ExtractAssets(archive, temporary);
+        }
+        catch
+        {
+            if (Directory.Exists(temporary))
+            {
+                Directory.Delete(temporary, recursive: true);
+            }
+
+            throw;
+        }
+
+        return new ContentSetLocation(temporary, temporary);
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        if (_temporary is not null && Directory.Exists(_temporary))
+        {
+            Directory.Delete(_temporary, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Vellmark.ContentTool;
+
+/// <summary>
+/// The six-byte key that scrambles the head of every hot-update image. Its value is the build
+/// setting <c>VellmarkScramblerKey</c>, compiled into an assembly as the assembly metadata
+/// <c>Vellmark.ScramblerKey</c> in the form <c>0x5A,0xC3,0x19,0x7E,0xB2,0x44</c>.
+/// </summary>
+public sealed class ScramblerKey
+{
+    /// <summary>Name of the assembly metadata entry that carries the key.</summary>
+    public const string MetadataName = "Vellmark.ScramblerKey";
+
+    /// <summary>Number of key bytes.</summary>
+    public const int KeyLength = 6;
+
+    /// <summary>Number of leading image bytes that are scrambled.</summary>
+    public const int ScrambledLength = 256;
+
+    private readonly byte[] _bytes;
+
+    private ScramblerKey(byte[] bytes) => _bytes = bytes;
+
+    /// <summary>The key compiled into this tool.</summary>
+    public static ScramblerKey Compiled { get; } = FromAssembly(typeof(ScramblerKey).Assembly);
+
+    /// <summary>A copy of the key bytes.</summary>
+    public byte[] ToArray() => (byte[])_bytes.Clone();
+
+    /// <summary>
+    /// Parses six comma-separated bytes, each written in hexadecimal with an optional <c>0x</c>
+    /// prefix, for example <c>0x5A,0xC3,0x19,0x7E,0xB2,0x44</c>.
+    /// </summary>
+    /// <exception cref="FormatException">The text is not six hexadecimal bytes.</exception>
+    public static ScramblerKey Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new FormatException("Scrambler key is empty; expected six bytes such as 0x5A,0xC3,0x19,0x7E,0xB2,0x44.");
+        }
+
+        var parts = text.Split(',');
+        if (parts.Length != KeyLength)
+        {
+            throw new FormatException($"Scrambler key must hold {KeyLength} bytes, found {parts.Length}: {text}");
+        }
+
+        var bytes = new byte[KeyLength];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i].Trim();
+            if (part.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
+            {
+                part = part[2..];
+            }
+
+            if (part.Length is < 1 or > 2 || !byte.TryParse(part, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bytes[i]))
+            {
+                throw new FormatException($"Scrambler key byte {i + 1} is not a hexadecimal byte: {parts[i].Trim()}");
+            }
+        }
+
+        return new ScramblerKey(bytes);
+    }
+
+    /// <summary>Reads the key from the <c>Vellmark.ScramblerKey</c> metadata of an assembly.</summary>
+    /// <exception cref="InvalidOperationException">The assembly carries no key.</exception>
+    /// <exception cref="FormatException">The key is malformed.</exception>
+    public static ScramblerKey FromAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var value = assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == MetadataName)?.Value;
+        if (value is null)
+        {
+            throw new InvalidOperationException($"Assembly {assembly.GetName().Name} carries no {MetadataName} metadata; set VellmarkScramblerKey in Directory.Build.props.");
+        }
+
+        return Parse(value);
+    }
+
+    /// <summary>
+    /// Combines the first 256 bytes of <paramref name="image"/> with the repeating key by
+    /// exclusive-or, in place. The operation is its own inverse: it scrambles a plain image and
+    /// unscrambles a scrambled one.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The image is shorter than 256 bytes.</exception>
+    public void Apply(Span<byte> image, string imageName)
+    {
+        if (image.Length < ScrambledLength)
+        {
+            throw new InvalidDataException($"Hot-update DLL is too short: {imageName}, {image.Length}");
+        }
+
+        for (var i = 0; i < ScrambledLength; i++)
+        {
+            image[i] ^= _bytes[i % KeyLength];
+        }
+    }
+}
