@@ -40,7 +40,7 @@ public partial class FileTraceHandler : VmkDebug.ITraceHandler
     private bool FileOpenAttempted { get; set; }
 
     // Whether a writer is held; a writer without a file counts, for the short span of an open.
-    internal bool IsFileOpened => _outputFile is not null;
+    private bool IsFileOpened => _outputFile is not null;
 
     /// <inheritdoc />
     public bool IsEnabled() => _enabled;

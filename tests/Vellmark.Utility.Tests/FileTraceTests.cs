@@ -82,6 +82,7 @@ public sealed partial class FileTraceTests
             utility.KeepOnlyFileTrace();
             utility.SetTraceFileName(folder.File("first"));
             utility.Call("Trace", "before");
+            Assert.True(utility.FileTraceHoldsWriter());
             if (rename)
             {
                 utility.SetTraceFileName(folder.File("second"));
@@ -94,6 +95,7 @@ public sealed partial class FileTraceTests
 
             utility.Call("Trace", "after");
             utility.Call("Error", "after");
+            Assert.False(utility.FileTraceHoldsWriter());
         }
 
         Assert.Equal(["first0.txt"], folder.FileNames());
@@ -190,6 +192,7 @@ public sealed partial class FileTraceTests
             utility.Call("Trace", "nowhere to go");
             held.ForEach(s => s.Dispose());
             utility.Call("Trace", "still nowhere");
+            Assert.False(utility.FileTraceHoldsWriter());
             history = utility.HistoryString(3);
         }
         finally

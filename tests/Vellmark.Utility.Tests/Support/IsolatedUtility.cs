@@ -65,6 +65,13 @@ public sealed class IsolatedUtility : IDisposable
     public void SetTraceFileName(string path) => Get("VmkDebug", "FileTrace")!.GetType().GetProperty("OutputFileName")!
         .SetValue(Get("VmkDebug", "FileTrace"), path);
 
+    /// <summary>Whether the file handler holds a writer (a private property, read by reflection).</summary>
+    public bool FileTraceHoldsWriter()
+    {
+        var handler = Get("VmkDebug", "FileTrace")!;
+        return (bool)handler.GetType().GetProperty("IsFileOpened", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(handler)!;
+    }
+
     public void SetFileTraceEnabled(bool enabled) => InvokeOn(Get("VmkDebug", "FileTrace")!, "SetEnabled", enabled);
 
     /// <summary>The messages of the recent history, oldest first.</summary>
