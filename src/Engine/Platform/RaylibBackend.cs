@@ -105,7 +105,9 @@ public sealed class RaylibBackend : IPlatformBackend
 
             if (screenshotPath is not null)
             {
-                // The back buffer holds the frame only until it is presented.
+                // Draw calls are batched: flush them so the back buffer holds the whole frame,
+                // and read it before it is presented.
+                Rlgl.DrawRenderBatchActive();
                 var image = Raylib.LoadImageFromScreen();
                 try
                 {
