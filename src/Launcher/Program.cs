@@ -1,1 +1,3 @@
-return 0;
+using Vellmark.Launcher;
+
+return LauncherApp.Run(args, Console.Out, Console.Error);

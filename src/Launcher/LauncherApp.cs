@@ -1,0 +1,93 @@
+using Vellmark.Engine;
+using Vellmark.Engine.Input;
+using Vellmark.Engine.Platform;
+using Vellmark.Engine.Storage;
+
+namespace Vellmark.Launcher;
+
+/// <summary>The launcher's run: options, folders, log listeners, the backend, the boot scene and the loop.</summary>
+public static class LauncherApp
+{
+    /// <summary>The product name: the window title.</summary>
+    public const string ProductName = "Vellmark";
+
+    /// <summary>Runs the launcher with <paramref name="args"/> and returns the process exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
+        LauncherOptions options;
+        try
+        {
+            options = LauncherOptionsParser.Parse(args);
+        }
+        catch (LauncherOptionsException ex)
+        {
+            stderr.WriteLine("Vellmark: " + ex.Message + " See --help.");
+            return LauncherExitCodes.UsageError;
+        }
+
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(LauncherOptionsParser.Usage);
+            return LauncherExitCodes.Success;
+        }
+
+        EngineFolders.DataDirectoryOverride = options.DataDirectory;
+        EngineFolders.AssetsDirectoryOverride = options.AssetsDirectory;
+
+        EngineLogListeners listeners;
+        try
+        {
+            listeners = EngineLogListeners.Attach(options.LogFile, options.LogConsole ? stdout : null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Vellmark: cannot open the log file '{options.LogFile}': {ex.Message}");
+            return LauncherExitCodes.Failure;
+        }
+
+        using (listeners)
+        {
+            return RunLoop(options, stderr);
+        }
+    }
+
+    private static int RunLoop(LauncherOptions options, TextWriter stderr)
+    {
+        IPlatformBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend(options.WindowWidth, options.WindowHeight)
+                : new RaylibBackend(ProductName, options.WindowWidth, options.WindowHeight);
+        }
+        catch (InvalidOperationException ex)
+        {
+            stderr.WriteLine("Vellmark: " + ex.Message);
+            return LauncherExitCodes.Failure;
+        }
+
+        var screenshot = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile);
+        using var host = new EngineHost(backend, new StopwatchFrameClock()) { ScreenshotOnExitPath = screenshot };
+        EngineRuntime.FrameCompleting += QuitOnEscape;
+        BootScene.Build();
+        var exitCode = host.Run(options.Frames);
+        if (screenshot is not null && !File.Exists(screenshot))
+        {
+            stderr.WriteLine("Vellmark: the screenshot was not saved to " + screenshot + ".");
+            return exitCode == LauncherExitCodes.Success ? LauncherExitCodes.Failure : exitCode;
+        }
+
+        return exitCode;
+    }
+
+    private static void QuitOnEscape()
+    {
+        if (Keyboard.WasPressed(Key.Escape))
+        {
+            EngineRuntime.RequestQuit(LauncherExitCodes.Success);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Vellmark.Launcher;
+
+/// <summary>What the command line asked the launcher to do.</summary>
+/// <param name="Headless">Run the frame loop without a window.</param>
+/// <param name="DataDirectory">The persistent-data folder, overriding the environment and the default.</param>
+/// <param name="AssetsDirectory">The packaged-assets folder or archive URI, overriding the environment and the default.</param>
+/// <param name="LogFile">A file that receives every engine-log line.</param>
+/// <param name="LogConsole">Whether engine-log lines are also written to standard output.</param>
+/// <param name="ScreenshotFile">A PNG file that receives the last frame (window mode only).</param>
+/// <param name="Frames">Quit after this many frames.</param>
+/// <param name="ExitAfterMain">Quit this many frames after the scene <c>Main</c> has loaded.</param>
+/// <param name="WindowWidth">Width of the window (or headless view) in pixels.</param>
+/// <param name="WindowHeight">Height of the window (or headless view) in pixels.</param>
+/// <param name="ShowHelp">Print the usage and exit.</param>
+public sealed record LauncherOptions(
+    bool Headless = false,
+    string? DataDirectory = null,
+    string? AssetsDirectory = null,
+    string? LogFile = null,
+    bool LogConsole = false,
+    string? ScreenshotFile = null,
+    int? Frames = null,
+    int? ExitAfterMain = null,
+    int WindowWidth = LauncherOptions.DefaultWindowWidth,
+    int WindowHeight = LauncherOptions.DefaultWindowHeight,
+    bool ShowHelp = false)
+{
+    /// <summary>The default window width.</summary>
+    public const int DefaultWindowWidth = 1280;
+
+    /// <summary>The default window height.</summary>
+    public const int DefaultWindowHeight = 720;
+}

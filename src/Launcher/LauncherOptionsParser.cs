@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Vellmark.Launcher;
+
+/// <summary>Turns the launcher's command line into <see cref="LauncherOptions"/>.</summary>
+public static class LauncherOptionsParser
+{
+    private const int MaxWindowSide = 16384;
+
+    /// <summary>The usage text that <c>--help</c> prints.</summary>
+    public static string Usage { get; } = string.Join(
+        Environment.NewLine,
+        "Usage: Vellmark [options]",
+        "",
+        "Options:",
+        "  --headless               run without a window",
+        "  --data-dir DIR           persistent-data folder (default $XDG_DATA_HOME/Vellmark/Game)",
+        "  --assets-dir DIR-or-URI  packaged-assets folder or jar:file:// URI (default PackagedAssets beside the program)",
+        "  --log-file FILE          append every engine-log line to FILE",
+        "  --log-console            write every engine-log line to standard output",
+        "  --screenshot FILE        save the last frame to FILE (.png; window mode only)",
+        "  --frames N               quit after N frames",
+        "  --exit-after-main N      quit N frames after the scene Main has loaded",
+        "  --window-size WxH        window size in pixels (default 1280x720)",
+        "  --help                   show this text",
+        "",
+        "Exit codes: 0 normal quit, 1 could not run, 2 bad command line, 3 start-up failed.");
+
+    /// <summary>Parses <paramref name="args"/>.</summary>
+    /// <exception cref="LauncherOptionsException">An unknown option, a missing or bad value, a repeated option, or options that do not go together.</exception>
+    public static LauncherOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new LauncherOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new LauncherOptionsException($"Unexpected argument '{name}'.");
+            }
+
+            if (!seen.Add(name))
+            {
+                throw new LauncherOptionsException($"Option {name} is given more than once.");
+            }
+
+            options = name switch
+            {
+                "--headless" => options with { Headless = true },
+                "--log-console" => options with { LogConsole = true },
+                "--help" => options with { ShowHelp = true },
+                "--data-dir" => options with { DataDirectory = Value(args, ref i) },
+                "--assets-dir" => options with { AssetsDirectory = Value(args, ref i) },
+                "--log-file" => options with { LogFile = Value(args, ref i) },
+                "--screenshot" => options with { ScreenshotFile = PngPath(name, Value(args, ref i)) },
+                "--frames" => options with { Frames = Count(name, Value(args, ref i), minimum: 1) },
+                "--exit-after-main" => options with { ExitAfterMain = Count(name, Value(args, ref i), minimum: 0) },
+                "--window-size" => WithWindowSize(options, Value(args, ref i)),
+                _ => throw new LauncherOptionsException($"Unknown option '{name}'."),
+            };
+        }
+
+        if (options.Headless && options.ScreenshotFile is not null)
+        {
+            throw new LauncherOptionsException("--screenshot needs a window; it cannot be used with --headless.");
+        }
+
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int index)
+    {
+        var name = args[index];
+        if (index + 1 >= args.Count || args[index + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new LauncherOptionsException($"Option {name} needs a value.");
+        }
+
+        var value = args[++index];
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            throw new LauncherOptionsException($"Option {name} needs a value that is not blank.");
+        }
+
+        return value;
+    }
+
+    private static int Count(string name, string text, int minimum)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < minimum)
+        {
+            throw new LauncherOptionsException($"Option {name} needs a whole number of at least {minimum}, not '{text}'.");
+        }
+
+        return value;
+    }
+
+    private static string PngPath(string name, string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new LauncherOptionsException($"Option {name} needs a file name ending in .png, not '{path}'.");
+        }
+
+        return path;
+    }
+
+    private static LauncherOptions WithWindowSize(LauncherOptions options, string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is > 0 and <= MaxWindowSide
+            && height is > 0 and <= MaxWindowSide)
+        {
+            return options with { WindowWidth = width, WindowHeight = height };
+        }
+
+        throw new LauncherOptionsException($"Option --window-size needs WIDTHxHEIGHT in pixels (1 to {MaxWindowSide} each), not '{text}'.");
+    }
+}
