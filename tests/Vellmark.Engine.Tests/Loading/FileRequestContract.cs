@@ -1,0 +1,174 @@
+using Vellmark.Engine.Loading;
+
+namespace Vellmark.Engine.Tests.Loading;
+
+/// <summary>What every loader URI form must do; run over <c>file://</c> and <c>jar:file://</c>.</summary>
+public abstract class FileRequestContract : IDisposable
+{
+    private static readonly TimeSpan s_deadline = TimeSpan.FromSeconds(30);
+
+    private protected TempFolder Folder { get; } = new();
+
+    /// <summary>Stores <paramref name="bytes"/> under the relative name (which may hold "/") and returns the URI that reads it.</summary>
+    protected abstract string Store(string name, byte[] bytes);
+
+    /// <summary>A URI of this form whose file or entry does not exist.</summary>
+    protected abstract string MissingUri();
+
+    /// <summary>The error a missing file or entry gives, given <see cref="MissingUri"/>.</summary>
+    protected abstract string ExpectedMissingError { get; }
+
+    public void Dispose() => Folder.Dispose();
+
+    [Theory]
+    [InlineData("plain.bin", 1000)]
+    [InlineData("deep/er/path/with space and 100%.bin", 70_000)]
+    [InlineData("empty.bin", 0)]
+    public async Task ReadsTheSameBytesThatWereStored(string name, int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        var uri = Store(name, bytes);
+
+        using var request = FileRequest.Get(uri);
+        Assert.False(request.IsDone);
+        Assert.Same(request, request.Send());
+        await request.Completion.WaitAsync(s_deadline);
+
+        Assert.True(request.IsDone);
+        Assert.True(request.Succeeded, request.Error);
+        Assert.Null(request.Error);
+        Assert.Equal(uri, request.Url);
+        Assert.Equal(bytes, request.Bytes);
+    }
+
+    [Fact]
+    public async Task AMissingFileFailsWithItsName()
+    {
+        using var request = FileRequest.Get(MissingUri());
+        request.Send();
+        await request.Completion.WaitAsync(s_deadline);
+
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Equal(ExpectedMissingError, request.Error);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public async Task DisposeDropsTheBytesAndASecondDisposeDoesNothing()
+    {
+        var request = FileRequest.Get(Store("some.bin", [1, 2, 3]));
+        request.Send();
+        await request.Completion.WaitAsync(s_deadline);
+        Assert.NotNull(request.Bytes);
+
+        request.Dispose();
+        request.Dispose();
+
+        Assert.Null(request.Bytes);
+        Assert.Throws<ObjectDisposedException>(() => request.Send());
+    }
+
+    [Fact]
+    public async Task DisposingMidReadEndsTheReadAndKeepsNothing()
+    {
+        var path = "large.bin";
+        var uri = Store(path, new byte[64 * 1024 * 1024]);
+
+        var request = FileRequest.Get(uri);
+        request.Send();
+        request.Dispose();
+        await request.Completion.WaitAsync(s_deadline);
+
+        Assert.True(request.IsDone);
+        Assert.Null(request.Bytes);
+        Assert.False(request.Succeeded && request.Bytes is not null);
+        AssertNoHandleIsOpen();
+    }
+
+    [Fact]
+    public async Task ABundleRequestLoadsAndRegistersTheBundle()
+    {
+        var scene = TestBundle.UniqueSceneName();
+        using var request = FileRequest.GetBundle(Store("Main.bundle", TestBundle.Bytes(scene)));
+        request.Send();
+        await request.Completion.WaitAsync(s_deadline);
+
+        Assert.True(request.Succeeded, request.Error);
+        Assert.NotNull(request.Bundle);
+        Assert.True(request.Bundle.HasScene(scene));
+        Assert.Contains(request.Bundle, ContentBundle.Loaded);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public async Task ABrokenBundleFailsTheRequestWithTheBundlesMessage()
+    {
+        var broken = new TestArchive().Add("scenes/scene.json", TestBundle.EmptyScene).ToArray();
+        using var request = FileRequest.GetBundle(Store("Broken.bundle", broken));
+        request.Send();
+        await request.Completion.WaitAsync(s_deadline);
+
+        Assert.False(request.Succeeded);
+        Assert.Null(request.Bundle);
+        Assert.Contains("the index entry 'bundle.json' is missing", request.Error);
+    }
+
+    /// <summary>Every file the test wrote can be opened exclusively: no read left a handle behind.</summary>
+    protected void AssertNoHandleIsOpen()
+    {
+        foreach (var file in Directory.EnumerateFiles(Folder.Path, "*", SearchOption.AllDirectories))
+        {
+            using var exclusive = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        }
+    }
+}
+
+public sealed class FileUriRequestTests : FileRequestContract
+{
+    protected override string ExpectedMissingError => "File not found: " + Folder.File("missing/nothing.bin");
+
+    protected override string Store(string name, byte[] bytes) => new Uri(Folder.Write(name, bytes)).AbsoluteUri;
+
+    protected override string MissingUri() => new Uri(Folder.File("missing/nothing.bin")).AbsoluteUri;
+}
+
+public sealed class ArchiveUriRequestTests : FileRequestContract
+{
+    protected override string ExpectedMissingError => "Archive entry not found: assets/Android/nothing.bin";
+
+    protected override string Store(string name, byte[] bytes)
+    {
+        var archive = Folder.Write($"app-{Guid.NewGuid():N}.zip", new TestArchive().Add("assets/Android/" + name, bytes).ToArray());
+        return ArchiveUri(archive, "assets/Android/" + name);
+    }
+
+    protected override string MissingUri() =>
+        ArchiveUri(Folder.Write("app.zip", new TestArchive().Add("assets/Android/other.bin", [1]).ToArray()), "assets/Android/nothing.bin");
+
+    [Fact]
+    public async Task AMissingArchiveFailsWithItsPath()
+    {
+        using var request = FileRequest.Get(ArchiveUri(Folder.File("absent.zip"), "assets/x"));
+        request.Send();
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal("File not found: " + Folder.File("absent.zip"), request.Error);
+    }
+
+    [Fact]
+    public async Task AnArchiveThatIsNoZipFailsWithItsPath()
+    {
+        var path = Folder.Write("junk.zip", [1, 2, 3, 4, 5]);
+        using var request = FileRequest.Get(ArchiveUri(path, "assets/x"));
+        request.Send();
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.False(request.Succeeded);
+        Assert.StartsWith("Not a readable archive: " + path, request.Error);
+    }
+
+    private static string ArchiveUri(string archivePath, string entry) =>
+        $"jar:{new Uri(archivePath).AbsoluteUri}!/{string.Join('/', entry.Split('/').Select(Uri.EscapeDataString))}";
+}
