@@ -57,6 +57,51 @@ public sealed partial class FileTraceStressTests
         Assert.Equal(messages[^256..], history.Cast<string>());
     }
 
+    [Fact]
+    public void SwitchingTheFileOffWhileAnotherThreadTracesClosesItBetweenWholeLines()
+    {
+        using var folder = new TempFolder();
+        using var environment = new EnvironmentScope(folder.Path);
+        var path = folder.File("dropped0.txt");
+        using (var utility = new IsolatedUtility())
+        {
+            utility.KeepOnlyFileTrace();
+            utility.SetTraceFileName(folder.File("dropped"));
+            var trace = utility.Delegate<Action<string>>("Trace", typeof(string));
+            var tracing = true;
+            Exception? failure = null;
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    for (var i = 0; Volatile.Read(ref tracing); i++)
+                    {
+                        trace($"thread 00 message {i % 100_000:D5}");
+                    }
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            });
+            worker.Start();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (new FileInfo(path) is var file && (!file.Exists || file.Length < 100_000) && DateTime.UtcNow < deadline)
+            {
+                Thread.Yield();
+            }
+
+            utility.SetFileTraceEnabled(false);
+            Volatile.Write(ref tracing, false);
+            worker.Join();
+            Assert.Null(failure);
+        }
+
+        var lines = TraceFileText.ReadLines(path);
+        Assert.True(lines.Count > 100, "the worker traced too little before the switch");
+        Assert.All(lines.Skip(1), line => Assert.Matches(MessageFormat(), TraceFileText.MessageOf(line)));
+    }
+
     [GeneratedRegex(@"\Athread (?<thread>\d{2}) message (?<index>\d{5})\z")]
     private static partial Regex MessageFormat();
 }
