@@ -1,5 +1,6 @@
 using Vellmark.Engine;
 using Vellmark.Engine.Input;
+using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Storage;
 
@@ -72,8 +73,10 @@ public static class LauncherApp
         var screenshot = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile);
         using var host = new EngineHost(backend, new StopwatchFrameClock()) { ScreenshotOnExitPath = screenshot };
         EngineRuntime.FrameCompleting += QuitOnEscape;
+        EngineLog.Info($"{ProductName} starting {(options.Headless ? "headless" : "in a window")}, view {backend.ViewWidth}x{backend.ViewHeight}.");
         BootScene.Build();
         var exitCode = host.Run(options.Frames);
+        EngineLog.Info($"{ProductName} stopped after {host.FramesRun} frames with exit code {exitCode}.");
         if (screenshot is not null && !File.Exists(screenshot))
         {
             stderr.WriteLine("Vellmark: the screenshot was not saved to " + screenshot + ".");

@@ -1,0 +1,87 @@
+using Vellmark.Engine;
+using Vellmark.Engine.Logging;
+using Vellmark.Engine.Scenes;
+using Vellmark.Engine.Storage;
+
+namespace Vellmark.Launcher.Tests;
+
+[Collection(LauncherCollection.Name)]
+public sealed class LauncherAppTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vellmark-launcher-").FullName;
+    private readonly StringWriter _stdout = new();
+    private readonly StringWriter _stderr = new();
+    private readonly bool _defaultOutput = EngineLog.DefaultOutputEnabled;
+
+    public LauncherAppTests()
+    {
+        EngineLog.DefaultOutputEnabled = false;
+    }
+
+    public void Dispose()
+    {
+        EngineHost.Reset();
+        EngineFolders.DataDirectoryOverride = null;
+        EngineFolders.AssetsDirectoryOverride = null;
+        EngineLog.DefaultOutputEnabled = _defaultOutput;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndSucceeds()
+    {
+        Assert.Equal(0, Run("--help"));
+        Assert.Contains("--exit-after-main N", _stdout.ToString());
+        Assert.Empty(_stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--unknown")]
+    public void ABadCommandLineIsOneLineOnStandardErrorAndExitCodeTwo(params string[] args)
+    {
+        Assert.Equal(2, Run(args));
+        var lines = _stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Vellmark: ", Assert.Single(lines));
+        Assert.Empty(_stdout.ToString());
+    }
+
+    [Fact]
+    public void AHeadlessRunForSomeFramesBuildsTheBootSceneAndExitsZero()
+    {
+        var data = Path.Combine(_folder, "data");
+        var log = Path.Combine(_folder, "run.log");
+        var liveScene = new List<string>();
+        EngineLog.MessageLogged += RecordScene;
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", data, "--assets-dir", _folder, "--log-file", log, "--log-console"));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= RecordScene;
+        }
+
+        Assert.Equal(3, EngineRuntime.FrameCount);
+        Assert.Equal(Path.GetFullPath(data), EngineFolders.PersistentDataPath);
+        Assert.Equal(_folder, EngineFolders.PackagedAssetsPath);
+        Assert.Contains("Boot", liveScene);
+        var logged = File.ReadAllLines(log);
+        Assert.Contains(logged, l => l.EndsWith("Vellmark stopped after 3 frames with exit code 0.", StringComparison.Ordinal));
+        Assert.Contains("Vellmark starting headless, view 1280x720.", _stdout.ToString());
+        Assert.Empty(_stderr.ToString());
+
+        void RecordScene(EngineLogEntry entry) => liveScene.AddRange(SceneObject.All.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void ALogFileThatCannotBeOpenedExitsWithOne()
+    {
+        var log = Path.Combine(_folder, "missing", "run.log");
+
+        Assert.Equal(1, Run("--headless", "--frames", "1", "--log-file", log));
+        Assert.Contains("cannot open the log file", _stderr.ToString());
+    }
+
+    private int Run(params string[] args) => LauncherApp.Run(args, _stdout, _stderr);
+}
