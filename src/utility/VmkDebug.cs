@@ -18,6 +18,10 @@ public static partial class VmkDebug
     private const int _maxHistoryCount = 256;
     private const int _maxHistoryMessageLen = 512;
 
+    // The number of ErrorLevel values. Level steps are computed in 64 bits so that large amounts
+    // give the arithmetic remainder, not an overflowed one; the result always fits in 32 bits.
+    private const long ErrorLevelCount = 3;
+
     private static readonly List<ITraceHandler> _traceHandlers;
 
     // Monitor-based, hence re-entrant: the file handler traces its own messages while the
@@ -88,10 +92,6 @@ public static partial class VmkDebug
     /// <summary>Sets the level to (level - <paramref name="amt"/> + 3) rem 3.</summary>
     public static void DecrementErrorLevel(int amt) =>
         _errorLevel = (ErrorLevel)(((long)_errorLevel - amt + ErrorLevelCount) % ErrorLevelCount);
-
-    // Computed in 64 bits so that large amounts give the arithmetic remainder instead of an
-    // overflowed one; the result always fits back into 32 bits.
-    private const long ErrorLevelCount = 3;
 
     [MemberNotNull(nameof(FileTrace), nameof(ConsoleTrace), nameof(SystemTrace))]
     private static void AddTraceHandlers()
