@@ -1,0 +1,42 @@
+using Vellmark.Engine.Graphics;
+using Vellmark.Engine.Input;
+using Vellmark.Engine.Scenes;
+using Vellmark.Utility;
+
+namespace SampleGame.Services;
+
+/// <summary>Shows the most recent trace messages over the game; F1 or H shows and hides it.</summary>
+public sealed class TraceOverlay : SceneBehaviour
+{
+    private const int LineHeight = 16;
+
+    /// <summary>How many recent messages to show.</summary>
+    public int lines = 18;
+
+    /// <summary>Whether the overlay is showing.</summary>
+    public bool visible;
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (Keyboard.WasPressed(Key.F1) || Keyboard.WasPressed(Key.H))
+        {
+            visible = !visible;
+            VmkDebug.Trace(VmkDebug.Category.DebugUI, visible ? "Trace overlay shown" : "Trace overlay hidden");
+        }
+
+        if (!visible)
+        {
+            return;
+        }
+
+        var history = VmkDebug.GetRecentHistoryString(lines, "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var height = (history.Length + 1) * LineHeight + 12;
+        Canvas.DrawRectangle(8, 8, Canvas.ViewWidth - 16, height, new Color4(0, 0, 0, 190));
+        Canvas.DrawText("Recent trace (F1/H to hide)", 16, 14, 14, new Color4(255, 220, 120, 255));
+        for (var i = 0; i < history.Length; i++)
+        {
+            Canvas.DrawText(history[i], 16, 14 + ((i + 1) * LineHeight), 14, new Color4(200, 230, 255, 255));
+        }
+    }
+}
