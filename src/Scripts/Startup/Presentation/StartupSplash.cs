@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using Vellmark.Engine.Graphics;
+using Vellmark.Engine.Presentation;
+using Vellmark.Engine.Scenes;
+
+/// <summary>
+/// The boot scene's splash. When it starts it picks the graphics quality level on the very first
+/// run, then shows one of two full-screen backgrounds (they alternate from day to day, by UTC
+/// date) sized to cover the view, and publishes which one it chose. Main thread, once.
+/// </summary>
+public sealed class StartupSplash : SceneBehaviour
+{
+    /// <summary>The stored preference that marks that the first-run quality level has been applied.</summary>
+    public const string FirstRunText = "INIT_GRAPHICS_SET";
+
+    /// <summary>The widget that shows the splash image; required.</summary>
+    public TextureWidget? BackgroundUI;
+
+    /// <summary>A configured list of textures for later code; the splash itself does not read it.</summary>
+    public Texture[] BackgroundTextures = [];
+
+    internal const string TexturePathFormat = "Data/Graphics/3/LoadingSplash/LoadingSplash{0}";
+
+    // The image covers at least the width of a view this wide for its height.
+    internal const float CoverAspect = 1.58f;
+
+    // Day 0 of the alternation, a plain calendar time compared with UTC without conversion.
+    private static readonly DateTime ReferenceDate = new(2019, 9, 2, 0, 0, 0, DateTimeKind.Unspecified);
+
+    /// <summary>The clock the day count is taken from; tests replace it.</summary>
+    internal static Func<DateTime> UtcClock = () => DateTime.UtcNow;
+
+    /// <summary>True once a splash texture has been loaded and sized; it stays so for the process.</summary>
+    public static bool BackgroundSet { get; private set; }
+
+    /// <summary>The index of the chosen background, 0 or 1, set as soon as it is computed.</summary>
+    public static int BackgroundIndex { get; private set; }
+
+    /// <summary>Forgets what an earlier splash published (tests).</summary>
+    internal static void ResetPublishedState()
+    {
+        BackgroundSet = false;
+        BackgroundIndex = 0;
+    }
+
+    /// <summary>The background for a moment in UTC: whole days since the reference date, alternating.</summary>
+    internal static int IndexFor(DateTime utcNow)
+    {
+        var days = (int)(utcNow - ReferenceDate).TotalDays;
+        var index = days % 2;
+        // A clock set before the reference date gives -1 on odd days; that is background 1, so the
+        // alternation runs on unbroken and only the two shipped images are ever asked for.
+        return index < 0 ? index + 2 : index;
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        ApplyInitialMobileQuality();
+        ActivateBackground();
+    }
+
+    private static void ApplyInitialMobileQuality()
+    {
+        if (StoredPreferences.HasKey(FirstRunText))
+        {
+            return;
+        }
+
+        QualityLevels.SetLevel(Math.Max(QualityLevels.Names.Count - 1, 0), applyExpensiveChanges: false);
+        StoredPreferences.SetInt(FirstRunText, 1);
+        StoredPreferences.Save();
+    }
+
+    private void ActivateBackground()
+    {
+        if (BackgroundUI is null)
+        {
+            throw new InvalidOperationException("Startup splash BackgroundUI is not assigned.");
+        }
+
+        var panel = Owner.FindBehaviour<UiPanel>() ?? throw new InvalidOperationException(
+            $"The startup splash requires a {nameof(UiPanel)} component on the same scene object ('{Owner.Name}').");
+
+        BackgroundIndex = IndexFor(UtcClock());
+        BackgroundUI.MainTexture = BuiltinResources.LoadTexture(string.Format(CultureInfo.InvariantCulture, TexturePathFormat, BackgroundIndex));
+        if (BackgroundUI.MainTexture is null)
+        {
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Startup splash texture {0} could not be loaded.", BackgroundIndex));
+        }
+
+        ResizeBackground(panel.WindowSize);
+        BackgroundSet = true;
+    }
+
+    private void ResizeBackground(Vector2 viewSize)
+    {
+        var widget = BackgroundUI!;
+        float w = viewSize.X, h = viewSize.Y;
+        var size = w / h >= CoverAspect ? w : h * CoverAspect;
+        var whole = (int)size;
+        widget.Width = whole;
+        widget.Height = whole;
+
+        // The toolkit may have adjusted the height (the widget can keep the texture's shape).
+        var height = widget.Height;
+        var position = widget.Owner.LocalPosition;
+        widget.Owner.LocalPosition = new Vector3(position.X, (h - height) * 0.5f, position.Z);
+    }
+}
