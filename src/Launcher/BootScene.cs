@@ -13,6 +13,7 @@ public static class BootScene
     {
         var boot = SceneRegistry.CreateStaged("Boot");
         boot.AddBehaviour<BootPlaceholder>();
+        StartupSplashSetup.Attach(boot);
         SceneObject[] objects = [boot];
         SceneRegistry.CommitScene(SceneName, objects);
         return objects;
