@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Spectre.Console;
+using Vellmark.ContentTool.Cli;
+
+namespace Vellmark.ContentTool.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Verify_prints_a_summary_and_succeeds()
+    {
+        var (code, output) = Run("verify", SampleContent.Version100);
+
+        Assert.Equal(0, code);
+        Assert.Contains("OK content set 1.0.0: 6 files", output, StringComparison.Ordinal);
+        Assert.Contains("Dlls/System.Platform.dll.bytes", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Verify_of_a_broken_set_prints_one_line_and_fails()
+    {
+        using var folder = new TemporaryFolder();
+        var root = SampleContent.CopySet(SampleContent.Version100, folder);
+        File.Delete(new ContentSetEditor(root).PathOf("Main.bundle"));
+
+        var (code, output) = Run("verify", root);
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Equal("error: Content file is missing or invalid: Android/Main.bundle", output.Trim());
+    }
+
+    [Fact]
+    public void Inspect_shows_the_three_records_as_tables()
+    {
+        var (code, output) = Run("inspect", SampleContent.Version100);
+
+        Assert.Equal(0, code);
+        Assert.Contains("manifest.json: version 1.0.0, platform Android", output, StringComparison.Ordinal);
+        Assert.Contains("RuntimeAssembliesReceipt.json: format 3, target Android", output, StringComparison.Ordinal);
+        Assert.Contains("Dlls/AOTMetadata.json: format 1, platform Android, build target Android", output, StringComparison.Ordinal);
+        Assert.Contains("Sample.Core.dll", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Inspect_as_json_gives_the_records_a_program_can_read()
+    {
+        var (code, output) = Run("inspect", SampleContent.Version100, "--json");
+
+        Assert.Equal(0, code);
+        using var document = JsonDocument.Parse(output);
+        var root = document.RootElement;
+        Assert.Equal("1.0.0", root.GetProperty("manifest").GetProperty("version").GetString());
+        Assert.Equal(6, root.GetProperty("manifest").GetProperty("files").GetArrayLength());
+        Assert.Equal("Dlls/System.Network.dll.bytes", root.GetProperty("receipt").GetProperty("assemblies")[1].GetProperty("path").GetString());
+        Assert.Equal("Sample.Core.dll", root.GetProperty("aotList").GetProperty("assemblies")[0].GetString());
+    }
+
+    [Fact]
+    public void Build_from_the_command_line_writes_a_set_that_verifies()
+    {
+        using var folder = new TemporaryFolder();
+        string[] args = ["build", SampleContent.ProjectDirectory, "--version", "1.0.0", "--out", folder.Path, .. SampleContent.Assemblies("1.0.0").SelectMany(a => new[] { "--assembly", a })];
+
+        var (code, output) = Run(args);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("Built content set 1.0.0", output, StringComparison.Ordinal);
+        Assert.Equal(0, Run("verify", folder.Path).Code);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("frob")]
+    [InlineData("verify")]
+    [InlineData("verify a b")]
+    [InlineData("build dir --version 1.0.0")]
+    [InlineData("build dir --version")]
+    [InlineData("inspect dir --yaml")]
+    [InlineData("stage --data-dir d --assets-dir a")]
+    public void A_command_line_it_does_not_understand_exits_with_2(string commandLine) =>
+        Assert.Equal(CommandLine.UsageError, Run(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Code);
+
+    private static (int Code, string Output) Run(params string[] args)
+    {
+        var writer = new StringWriter();
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Ansi = AnsiSupport.No,
+            ColorSystem = ColorSystemSupport.NoColors,
+            Interactive = InteractionSupport.No,
+            Out = new AnsiConsoleOutput(writer),
+        });
+        console.Profile.Width = 200;
+        var code = CommandLine.Run(args, console);
+        return (code, writer.ToString());
+    }
+}

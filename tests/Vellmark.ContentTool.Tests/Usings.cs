@@ -1,0 +1,2 @@
+global using Vellmark.ContentTool.Building;
+global using Vellmark.ContentTool.Verifying;
