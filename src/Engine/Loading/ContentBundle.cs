@@ -4,8 +4,9 @@ namespace Vellmark.Engine.Loading;
 
 /// <summary>
 /// A loaded bundle of content: scenes and textures read from a zip archive (format in
-/// BUNDLE-FORMAT.md). A bundle is read whole into memory when it loads and stays loaded until
-/// the process ends; its scenes are then found by name by <see cref="SceneLoading"/>.
+/// BUNDLE-FORMAT.md). A bundle is read whole into memory when it loads and stays loaded for the
+/// life of the engine host (the process, in a program); its scenes are then found by name by
+/// <see cref="SceneLoading"/>.
 /// </summary>
 public sealed partial class ContentBundle
 {
@@ -140,7 +141,7 @@ public sealed partial class ContentBundle
         }
     }
 
-    /// <summary>Forgets every loaded bundle (tests; a running program never unloads).</summary>
+    /// <summary>Forgets every loaded bundle (a new host's clean slate; a running program never unloads).</summary>
     internal static void UnloadAll()
     {
         lock (s_registryGate)

@@ -12,6 +12,7 @@ internal sealed record LoaderAddress(string FilePath, string? EntryName)
 {
     private const string ArchivePrefix = "jar:";
     private const string EntrySeparator = "!/";
+    private const string FilePrefix = "file:";
 
     /// <summary>Parses <paramref name="uri"/>, or explains in <paramref name="error"/> why it is not one the loader reads.</summary>
     public static bool TryParse(string uri, [NotNullWhen(true)] out LoaderAddress? address, [NotNullWhen(false)] out string? error)
@@ -64,6 +65,13 @@ internal sealed record LoaderAddress(string FilePath, string? EntryName)
         if (!parsed.IsFile)
         {
             error = "Unsupported URI scheme '" + parsed.Scheme + "': " + whole;
+            return false;
+        }
+
+        // The URI parser takes a bare rooted path for a file URI; the loader wants the URI form.
+        if (!text.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            error = "Not a URI (a file path needs the file:// form): " + whole;
             return false;
         }
 

@@ -16,6 +16,9 @@ internal sealed class SceneLoadJob
     private readonly BundleScene? _scene;
     private readonly List<SceneObject> _staged = [];
 
+    // A scene names the same few types many times over.
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
     public SceneLoadJob(SceneLoadOperation operation, BundleScene? scene)
     {
         Operation = operation;
@@ -111,25 +114,35 @@ internal sealed class SceneLoadJob
     private PreparedComponent Prepare(SceneComponentRecord component, string context)
     {
         var scene = _scene!;
-        var type = ComponentTypeResolver.Resolve(component.Type, out var problem)
-            ?? throw new InvalidDataException($"{context}: {problem}");
+        if (!_types.TryGetValue(component.Type, out var type))
+        {
+            type = ComponentTypeResolver.Resolve(component.Type, out var unresolved)
+                ?? throw new InvalidDataException($"{context}: {unresolved}");
+            _types.Add(component.Type, type);
+        }
+
+        string? problem;
         var values = new List<(ComponentMember, object?)>(component.Fields.Count);
         foreach (var (field, json) in component.Fields)
         {
             var fieldContext = $"{context}, field '{field}'";
             var member = ComponentMember.Find(type, field, out problem)
                 ?? throw new InvalidDataException($"{fieldContext}: {problem}");
+            bool converted;
             object? value;
             try
             {
-                if (!SceneValueConverter.TryConvert(json, member.ValueType, scene.Bundle.LoadTexture, out value, out problem))
-                {
-                    throw new InvalidDataException($"{fieldContext}: {problem}");
-                }
+                converted = SceneValueConverter.TryConvert(json, member.ValueType, scene.Bundle.LoadTexture, out value, out problem);
             }
-            catch (Exception ex) when (ex is not InvalidDataException and not OutOfMemoryException)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
+                // An unreadable texture, or a vector constructor that failed.
                 throw new InvalidDataException($"{fieldContext}: {ex.Message}", ex);
+            }
+
+            if (!converted)
+            {
+                throw new InvalidDataException($"{fieldContext}: {problem}");
             }
 
             values.Add((member, value));

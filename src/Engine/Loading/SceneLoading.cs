@@ -62,16 +62,21 @@ public static class SceneLoading
         }
     }
 
-    /// <summary>Forgets queued loads and event handlers and restores the clock; loaded bundles stay.</summary>
+    /// <summary>
+    /// Forgets queued loads, event handlers and loaded bundles, and restores the clock. A program
+    /// creates one host, before any bundle loads, so this only ever clears what an earlier host
+    /// in the same process (a test) left behind.
+    /// </summary>
     internal static void Reset()
     {
         s_jobs.Clear();
         SceneLoaded = null;
         MillisecondClock = ReadStopwatch;
+        ContentBundle.UnloadAll();
     }
 
-    // A new host starts from a clean slate and clears the frame events, so the loader joins each
-    // host's frame as the host registers its subsystems.
+    // A new host starts from a clean slate and clears the frame events, so the loader resets
+    // and joins each host's frame as the host registers its subsystems.
     [EngineStartupHook]
     private static void JoinHost()
     {

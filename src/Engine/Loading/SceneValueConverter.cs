@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Vellmark.Engine.Graphics;
@@ -82,8 +83,9 @@ internal static class SceneValueConverter
 
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number))
         {
+            // ToObject wraps a number that the underlying type cannot hold; such a number is refused.
             var candidate = Enum.ToObject(target, number);
-            return Enum.IsDefined(target, candidate) ? candidate : null;
+            return Enum.IsDefined(target, candidate) && Convert.ToInt64(candidate, CultureInfo.InvariantCulture) == number ? candidate : null;
         }
 
         return null;

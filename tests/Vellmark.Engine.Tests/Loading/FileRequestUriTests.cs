@@ -8,6 +8,7 @@ public sealed class FileRequestUriTests
     [InlineData("http://example.invalid/manifest.json", "Unsupported URI scheme 'http'")]
     [InlineData("jar:http://example.invalid/app.zip!/assets/x", "Unsupported URI scheme 'http'")]
     [InlineData("relative/manifest.json", "Invalid URI")]
+    [InlineData("/data/manifest.json", "Not a URI (a file path needs the file:// form)")]
     [InlineData("", "Invalid URI")]
     [InlineData("jar:file:///data/app.zip", "no '!/' entry separator")]
     [InlineData("jar:file:///data/app.zip!/", "names no entry")]

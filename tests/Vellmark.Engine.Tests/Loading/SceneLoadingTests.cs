@@ -153,6 +153,7 @@ public sealed class SceneLoadingTests : IDisposable
     [InlineData(Probe, "\"count\": \"7\"", "field 'count': a JSON string cannot be stored in a System.Int32.")]
     [InlineData(Probe, "\"mode\": \"Sideways\"", "field 'mode': a JSON string cannot be stored in a")]
     [InlineData(Probe, "\"mode\": 5", "field 'mode': a JSON number 5 cannot be stored in a")]
+    [InlineData(Probe, "\"mode\": 4294967296", "field 'mode': a JSON number 4294967296 cannot be stored in a")]
     [InlineData(Probe, "\"speed\": 1e300", "field 'speed': a JSON number 1e300 cannot be stored in a System.Single.")]
     [InlineData(Probe, "\"offset\": [1, 2]", "field 'offset': a JSON array cannot be stored in a System.Numerics.Vector3.")]
     [InlineData(Probe, "\"enabled\": null", "field 'enabled': null cannot be stored in a Boolean.")]
@@ -179,6 +180,23 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Contains(expected, fault.Message);
         Assert.Equal([old], SceneObject.All);
         Assert.Contains("Failed to load scene: " + fault.Message, errors);
+    }
+
+    [Fact]
+    public void ATextureThatDoesNotDecodeFaultsTheLoadNamingTheFieldAndTheEntry()
+    {
+        var name = TestBundle.UniqueSceneName();
+        var archive = new TestArchive()
+            .Add("bundle.json", TestBundle.Index(name))
+            .Add("scenes/scene.json", $$"""{ "objects": [ { "name": "A", "components": [ { "type": "{{Probe}}", "fields": { "image": { "texture": "background" } } } ] } ] }""")
+            .Add("textures/background.png", [.. TestBundle.Png[..8], 1, 2, 3]);
+        ContentBundle.Register(ContentBundle.Read(new MemoryStream(archive.ToArray()), "test.bundle", BundleLimits.Default));
+
+        var operation = SceneLoading.LoadAsync(name);
+        RunUntilDone(operation);
+
+        var fault = Assert.IsType<InvalidDataException>(operation.Exception);
+        Assert.Contains("field 'image': Invalid bundle 'test.bundle': texture 'background' (entry 'textures/background.png') is not a readable PNG", fault.Message);
     }
 
     [Fact]
@@ -230,6 +248,22 @@ public sealed class SceneLoadingTests : IDisposable
 
         Assert.Equal([first, second], order);
         Assert.Equal(["Second"], Names());
+    }
+
+    [Fact]
+    public void ANewHostStartsWithoutBundlesOrQueuedLoads()
+    {
+        var scene = LoadBundle(TestBundle.EmptyScene);
+        var pending = SceneLoading.LoadAsync(scene);
+
+        using var next = new EngineHost(new HeadlessBackend(), new FakeClock());
+        next.RunFrame();
+
+        Assert.Empty(ContentBundle.Loaded);
+        Assert.False(pending.IsDone);
+        var again = SceneLoading.LoadAsync(scene);
+        next.RunFrame();
+        Assert.IsType<InvalidOperationException>(again.Exception);
     }
 
     private static string LoadBundle(string sceneJson)
