@@ -1,0 +1,115 @@
+using System.Reflection;
+using Vellmark.Engine;
+using Vellmark.Engine.Input;
+using Vellmark.Engine.Loading;
+using Vellmark.Engine.Logging;
+using Vellmark.Engine.Platform;
+using Vellmark.Engine.Scenes;
+
+namespace Vellmark.ContentTool.Tests;
+
+/// <summary>
+/// Loads the built sample the way start-up would, but by hand and without the start-up layer:
+/// metadata for the AOT image, the hot-update images unscrambled and loaded from memory, then
+/// the bundle and the scene Main, stepped frame by frame without a window.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class SampleSceneTests
+{
+    private const int FrameLimit = 600;
+
+    [Fact]
+    public void The_sample_scene_runs_the_game_from_the_hot_update_assemblies()
+    {
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend, new FakeClock());
+        var messages = new List<string>();
+        void Listen(EngineLogEntry entry)
+        {
+            lock (messages)
+            {
+                messages.Add(entry.Message);
+            }
+        }
+
+        EngineLog.MessageLogged += Listen;
+        try
+        {
+            var set = new ContentSetEditor(SampleContent.Version100);
+            Assert.Equal(MetadataLoadResult.Ok, HotUpdateRuntime.LoadSupplementaryMetadata(File.ReadAllBytes(set.PathOf("Dlls/Sample.Core.dll.bytes")), MetadataMatchMode.Permissive));
+            foreach (var path in ContentSetVerifier.Verify(SampleContent.Version100, ScramblerKey.Compiled).HotUpdateAssemblies)
+            {
+                var image = File.ReadAllBytes(set.PathOf(path));
+                ScramblerKey.Compiled.Apply(image, path);
+                HotUpdateRuntime.LoadAssembly(image);
+            }
+
+            var bundle = ContentBundle.LoadFromFileAsync(set.PathOf("Main.bundle"));
+            StepUntilDone(host, bundle);
+            Assert.True(bundle.Bundle is not null, bundle.Fault?.Message);
+            var scene = SceneLoading.LoadAsync("Main");
+            StepUntil(host, () => scene.IsDone);
+            Assert.True(scene.Exception is null, scene.Exception?.Message);
+            for (var i = 0; i < 5; i++)
+            {
+                host.RunFrame();
+            }
+
+            var game = SceneObject.FindByName("Game")!.Behaviours.Single();
+            var background = SceneObject.FindByName("Background")!.Behaviours.Single();
+            Assert.Equal("System.Network", game.GetType().Assembly.GetName().Name);
+            Assert.Equal("System.Platform", background.GetType().Assembly.GetName().Name);
+            Assert.Equal(BehaviourState.Started, game.State);
+            Assert.True(Read<long>(game, "FramesPlayed") > 0);
+            Assert.Equal("1.0.0", Read<string>(game, "ShownVersion"));
+            lock (messages)
+            {
+                Assert.Contains("Sample game running resource version 1.0.0", messages);
+            }
+
+            Assert.Contains(backend.LastFrameCommands, c => c.Text == "Resource version 1.0.0");
+
+            backend.PressKey(Key.F1);
+            host.RunFrame();
+            backend.ReleaseKey(Key.F1);
+            host.RunFrame();
+            Assert.Contains(backend.LastFrameCommands, c => c.Text == "Recent trace (F1/H to hide)");
+            Assert.Contains(backend.LastFrameCommands, c => c.Text?.Contains("Star Catcher 1.0.0", StringComparison.Ordinal) == true);
+
+            // Left alone, the paddle catches some stars and takes some blocks.
+            StepUntil(host, () => Read<int>(game, "Score") > 0 && Read<int>(game, "Lives") < 3, 60 * 60);
+            backend.PressKey(Key.R);
+            host.RunFrame();
+            Assert.Equal((0, 3), (Read<int>(game, "Score"), Read<int>(game, "Lives")));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= Listen;
+        }
+    }
+
+    private static T Read<T>(object component, string property) =>
+        (T)component.GetType().GetProperty(property, BindingFlags.Public | BindingFlags.Instance)!.GetValue(component)!;
+
+    // The bundle is read on the thread pool: step frames until it is done, within a time limit.
+    private static void StepUntilDone(EngineHost host, BundleLoadOperation operation)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!operation.IsDone && DateTime.UtcNow < deadline)
+        {
+            host.RunFrame();
+        }
+
+        Assert.True(operation.IsDone, "The bundle did not load within 30 seconds.");
+    }
+
+    private static void StepUntil(EngineHost host, Func<bool> done, int limit = FrameLimit)
+    {
+        for (var i = 0; i < limit && !done(); i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.True(done(), $"Not done after {limit} frames.");
+    }
+}
