@@ -1,0 +1,161 @@
+using System.Diagnostics.CodeAnalysis;
+
+/// <summary>
+/// The process-wide record of which content the running game uses: the packaged manifest and the
+/// active one, which is either that very record or a newer installed manifest. It answers where a
+/// file of the active content lies. Written and read on the main thread only.
+/// </summary>
+public static class HotUpdateManifestState
+{
+    private static HashSet<string> activeFilePaths = new(StringComparer.Ordinal);
+    private static HashSet<string> installedOverridePaths = new(StringComparer.Ordinal);
+
+    /// <summary>The packaged manifest; absent before <see cref="Initialize"/>.</summary>
+    public static ManifestInfo? PackagedManifest { get; private set; }
+
+    /// <summary>The active manifest; absent before <see cref="Initialize"/>.</summary>
+    public static ManifestInfo? ActiveManifest { get; private set; }
+
+    /// <summary>Whether both manifests are present.</summary>
+    [MemberNotNullWhen(true, nameof(PackagedManifest), nameof(ActiveManifest))]
+    public static bool IsInitialized => PackagedManifest is not null && ActiveManifest is not null;
+
+    /// <summary>Whether the active manifest is a record other than the packaged one (told by identity, not content).</summary>
+    public static bool UsesInstalledManifest => IsInitialized && !ReferenceEquals(ActiveManifest, PackagedManifest);
+
+    /// <summary>The active resource version, or the empty string.</summary>
+    public static string ResourceVersion => ActiveManifest?.version ?? string.Empty;
+
+    /// <summary>The active manifest's remote root URL, or the empty string.</summary>
+    public static string CdnRemoteUrl => ActiveManifest?.cdnRemoteUrl ?? string.Empty;
+
+    /// <summary>
+    /// Records the packaged and the active manifest, both validated by
+    /// <see cref="HotUpdateManifestValidator.Validate"/>. The records are held by reference; their
+    /// URLs are trimmed in place. On failure the registry keeps its previous state.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A version or URL is malformed, or the active manifest is neither the packaged record nor newer.</exception>
+    public static void Initialize(ManifestInfo? packagedManifest, ManifestInfo? activeManifest)
+    {
+        ValidateManifest(packagedManifest, "Packaged");
+        ValidateManifest(activeManifest, "Active");
+        if (!ReferenceEquals(activeManifest, packagedManifest)
+            && !VersionComparer.IsNewerVersion(activeManifest.version, packagedManifest.version))
+        {
+            throw new InvalidDataException("Active manifest must reference PackagedManifest or be a newer Installed manifest.");
+        }
+
+        var previous = (PackagedManifest, ActiveManifest, activeFilePaths, installedOverridePaths);
+        PackagedManifest = packagedManifest;
+        ActiveManifest = activeManifest;
+        try
+        {
+            CacheActiveFilePaths();
+            CacheInstalledOverridePaths();
+        }
+        catch
+        {
+            // Only manifests that skipped the validator can fail here; keep the registry whole.
+            (PackagedManifest, ActiveManifest, activeFilePaths, installedOverridePaths) = previous;
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Whether a file of the active content must be read from the install root, and where. False
+    /// while the packaged manifest is active, or when the packaged copy equals the installed one.
+    /// </summary>
+    /// <param name="relativePath">The file's manifest path.</param>
+    /// <param name="installedPath">The installed copy's full path when true; otherwise absent.</param>
+    /// <exception cref="InvalidDataException">The path is malformed, not declared by the active manifest, or its override has vanished.</exception>
+    public static bool TryResolveInstalledFile(string? relativePath, [NotNullWhen(true)] out string? installedPath)
+    {
+        installedPath = null;
+        if (!UsesInstalledManifest)
+        {
+            return false;
+        }
+
+        var normalized = HotUpdatePaths.NormalizeRelativePath(relativePath);
+        if (!activeFilePaths.Contains(normalized))
+        {
+            throw new InvalidDataException("File is not declared by the active manifest: " + normalized);
+        }
+
+        if (!installedOverridePaths.Contains(normalized))
+        {
+            return false;
+        }
+
+        var candidate = HotUpdatePaths.GetSafeFilePath(HotUpdatePaths.InstallRoot, normalized);
+        if (!File.Exists(candidate))
+        {
+            throw new InvalidDataException("Installed file is missing: " + normalized);
+        }
+
+        installedPath = candidate;
+        return true;
+    }
+
+    /// <summary>Forgets both manifests and every cached path.</summary>
+    public static void Clear()
+    {
+        PackagedManifest = null;
+        ActiveManifest = null;
+        activeFilePaths.Clear();
+        installedOverridePaths.Clear();
+    }
+
+    private static void CacheActiveFilePaths()
+    {
+        activeFilePaths = new HashSet<string>(StringComparer.Ordinal);
+        if (ActiveManifest?.files is null)
+        {
+            return;
+        }
+
+        foreach (var file in ActiveManifest.files)
+        {
+            activeFilePaths.Add(HotUpdatePaths.NormalizeRelativePath(file.path));
+        }
+    }
+
+    private static void CacheInstalledOverridePaths()
+    {
+        installedOverridePaths = new HashSet<string>(StringComparer.Ordinal);
+        if (!UsesInstalledManifest)
+        {
+            return;
+        }
+
+        foreach (var file in HotUpdateManifestValidator.GetInstalledOverrideFiles(PackagedManifest, ActiveManifest))
+        {
+            installedOverridePaths.Add(HotUpdatePaths.NormalizeRelativePath(file.path));
+        }
+    }
+
+    private static void ValidateManifest([NotNull] ManifestInfo? manifest, string source)
+    {
+        if (manifest is null || string.IsNullOrWhiteSpace(manifest.version))
+        {
+            throw new InvalidDataException(source + " hot-update manifest version is required.");
+        }
+
+        VersionComparer.Validate(manifest.version, source + " resource version");
+
+        var remoteUrl = (manifest.cdnRemoteUrl ?? string.Empty).Trim();
+        if (!string.IsNullOrWhiteSpace(remoteUrl))
+        {
+            HotUpdateManifestValidator.ValidateAbsoluteUrl(remoteUrl, source + " hot-update manifest cdnRemoteUrl");
+        }
+
+        var hotVRootUrl = (manifest.cdnHotVRootUrl ?? string.Empty).Trim();
+        if (!string.IsNullOrWhiteSpace(hotVRootUrl))
+        {
+            HotUpdateManifestValidator.ValidateAbsoluteUrl(hotVRootUrl, source + " hot-update manifest cdnHotVRootUrl");
+        }
+
+        manifest.cdnRemoteUrl = remoteUrl;
+        manifest.cdnHotVRootUrl = hotVRootUrl;
+    }
+}
