@@ -6,13 +6,17 @@ using Vellmark.Engine.Graphics;
 namespace Vellmark.Engine.Loading;
 
 /// <summary>
-/// Turns a scene's JSON value into a value of a component member's type: int, long, float,
-/// double, bool, string, enums (by name or number), arrays of those, vectors (a struct built
-/// from as many floats as the array holds, such as <see cref="System.Numerics.Vector3"/>) and
-/// textures of the bundle by name. Anything else is refused with the reason.
+/// Turns a scene's JSON value into a value of a component member's type: byte, int, long,
+/// float, double, bool, string, enums (by name or number), arrays of those, vectors (a struct
+/// with a constructor of as many float, double, int or byte parameters as the array holds, such
+/// as <see cref="System.Numerics.Vector3"/> or <see cref="Graphics.Color4"/>) and textures of
+/// the bundle by name. Anything else is refused with the reason.
 /// </summary>
 internal static class SceneValueConverter
 {
+    // The constructor a vector is built with: the first of these that takes all its components.
+    private static readonly Type[] s_vectorComponentTypes = [typeof(float), typeof(double), typeof(int), typeof(byte)];
+
     /// <summary>The converted value, or false with the reason in <paramref name="problem"/>.</summary>
     public static bool TryConvert(JsonElement value, Type target, Func<string, Texture?> textures, out object? result, out string? problem)
     {
@@ -63,6 +67,7 @@ internal static class SceneValueConverter
             (JsonValueKind.String, TypeCode.String) => value.GetString(),
             (JsonValueKind.True, TypeCode.Boolean) => true,
             (JsonValueKind.False, TypeCode.Boolean) => false,
+            (JsonValueKind.Number, TypeCode.Byte) => value.TryGetByte(out var b) ? b : null,
             (JsonValueKind.Number, TypeCode.Int32) => value.TryGetInt32(out var i) ? i : null,
             (JsonValueKind.Number, TypeCode.Int64) => value.TryGetInt64(out var l) ? l : null,
             (JsonValueKind.Number, TypeCode.Double) => value.TryGetDouble(out var d) && double.IsFinite(d) ? d : null,
@@ -117,25 +122,31 @@ internal static class SceneValueConverter
 
     private static object? ConvertVector(JsonElement[] items, Type target)
     {
-        var constructor = target.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(c => c.GetParameters() is var p && p.Length == items.Length && p.All(x => x.ParameterType == typeof(float)));
-        if (constructor is null)
+        var constructors = target.GetConstructors(BindingFlags.Public | BindingFlags.Instance);
+        foreach (var componentType in s_vectorComponentTypes)
         {
-            return null;
-        }
-
-        var arguments = new object[items.Length];
-        for (var i = 0; i < items.Length; i++)
-        {
-            if (ConvertScalar(items[i], typeof(float)) is not { } component)
+            var constructor = constructors.FirstOrDefault(c =>
+                c.GetParameters() is var p && p.Length == items.Length && p.All(x => x.ParameterType == componentType));
+            if (constructor is null)
             {
-                return null;
+                continue;
             }
 
-            arguments[i] = component;
+            var arguments = new object[items.Length];
+            for (var i = 0; i < items.Length; i++)
+            {
+                if (ConvertScalar(items[i], componentType) is not { } component)
+                {
+                    return null;
+                }
+
+                arguments[i] = component;
+            }
+
+            return constructor.Invoke(arguments);
         }
 
-        return constructor.Invoke(arguments);
+        return null;
     }
 
     private static string Describe(JsonElement value) => value.ValueKind switch

@@ -24,6 +24,7 @@ public sealed class LoadProbe : SceneBehaviour
     public string[]? tags;
     public Vector3 offset;
     public Vector2 size;
+    public Color4 tint;
     public Texture? image;
     public readonly int fixedValue;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Loading;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
@@ -24,7 +25,7 @@ public sealed class SceneLoadingTests : IDisposable
         var scene = LoadBundle($$"""
             { "objects": [ { "name": "Player", "localPosition": [1, 2.5, -3], "components": [ { "type": "{{Probe}}", "fields": {
                 "count": 7, "big": 9000000000, "speed": 1.5, "ratio": 0.25, "enabled": true, "label": "hero", "mode": "Loop",
-                "weights": [0.5, 1], "tags": ["a", "b"], "offset": [1, 2, 3], "size": [4, 5], "image": { "texture": "background" },
+                "weights": [0.5, 1], "tags": ["a", "b"], "offset": [1, 2, 3], "size": [4, 5], "tint": [10, 20, 30, 255], "image": { "texture": "background" },
                 "Level": 3 } } ] } ] }
             """);
 
@@ -38,7 +39,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal((7, 9000000000L, 1.5f, 0.25, true, "hero", ProbeMode.Loop), (probe.count, probe.big, probe.speed, probe.ratio, probe.enabled, probe.label, probe.mode));
         Assert.Equal([0.5f, 1f], probe.weights!);
         Assert.Equal(["a", "b"], probe.tags!);
-        Assert.Equal((new Vector3(1, 2, 3), new Vector2(4, 5), 3), (probe.offset, probe.size, probe.Level));
+        Assert.Equal((new Vector3(1, 2, 3), new Vector2(4, 5), new Color4(10, 20, 30, 255), 3), (probe.offset, probe.size, probe.tint, probe.Level));
         Assert.Equal(1, probe.image?.Width);
     }
 
@@ -156,6 +157,7 @@ public sealed class SceneLoadingTests : IDisposable
     [InlineData(Probe, "\"mode\": 4294967296", "field 'mode': a JSON number 4294967296 cannot be stored in a")]
     [InlineData(Probe, "\"speed\": 1e300", "field 'speed': a JSON number 1e300 cannot be stored in a System.Single.")]
     [InlineData(Probe, "\"offset\": [1, 2]", "field 'offset': a JSON array cannot be stored in a System.Numerics.Vector3.")]
+    [InlineData(Probe, "\"tint\": [10, 20, 30, 256]", "field 'tint': a JSON array cannot be stored in a Vellmark.Engine.Graphics.Color4.")]
     [InlineData(Probe, "\"enabled\": null", "field 'enabled': null cannot be stored in a Boolean.")]
     [InlineData(Probe, "\"image\": \"background\"", "field 'image': a texture needs a texture reference")]
     public void ASceneThatDoesNotFitTheCodeFaultsTheLoadAndLeavesTheLiveSceneAlone(string type, string fields, string expected)
