@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Vellmark.Bootstrap.Tests;
+
+/// <summary>Starts the crash host (one start of the installer in its own process) on a data folder.</summary>
+internal static class PendingInstallCrashHost
+{
+    /// <summary>Points the tests at another build of the host, such as the benchmark's Release build.</summary>
+    public const string HostPathVariable = "VELLMARK_CRASH_HOST";
+
+    private static readonly TimeSpan s_timeout = TimeSpan.FromMinutes(2);
+
+    public static string HostPath
+    {
+        get
+        {
+            var path = Environment.GetEnvironmentVariable(HostPathVariable);
+            if (string.IsNullOrWhiteSpace(path))
+            {
+                path = typeof(PendingInstallCrashHost).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                    .Single(attribute => attribute.Key == "Vellmark.InstallCrashHost").Value!;
+            }
+
+            return File.Exists(path) ? path : throw new FileNotFoundException("The crash host is not built.", path);
+        }
+    }
+
+    /// <summary>Runs one start to its end, or until it kills itself at <paramref name="stopAtStep"/>.</summary>
+    public static async Task<PendingInstallHostRun> RunAsync(string dataDirectory, string? stopAtStep = null)
+    {
+        using var timeout = new CancellationTokenSource(s_timeout);
+        using var process = Start(dataDirectory, stopAtStep);
+        var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
+        var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+        await WaitForExitAsync(process, timeout.Token);
+        return new PendingInstallHostRun(process.ExitCode, SplitLines(await output), await errors);
+    }
+
+    /// <summary>Runs one start and kills it <paramref name="delay"/> after it entered the installer.</summary>
+    public static async Task<PendingInstallHostRun> RunAndKillAsync(string dataDirectory, TimeSpan delay)
+    {
+        using var timeout = new CancellationTokenSource(s_timeout);
+        using var process = Start(dataDirectory, null);
+        var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+        var first = await process.StandardOutput.ReadLineAsync(timeout.Token);
+        if (first == "started")
+        {
+            // Spinning keeps the kill to the microsecond; a timer would round it to the scheduler's tick.
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < delay && !process.HasExited)
+            {
+                Thread.SpinWait(1000);
+            }
+
+            try
+            {
+                process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // It finished first.
+            }
+        }
+
+        var rest = await process.StandardOutput.ReadToEndAsync(timeout.Token);
+        await WaitForExitAsync(process, timeout.Token);
+        return new PendingInstallHostRun(process.ExitCode, [.. first is null ? [] : new[] { first }, .. SplitLines(rest)], await errors);
+    }
+
+    /// <summary>How long an uninterrupted start spends from entering the installer to its exit.</summary>
+    public static async Task<TimeSpan> MeasureInstallAsync(string dataDirectory)
+    {
+        using var timeout = new CancellationTokenSource(s_timeout);
+        using var process = Start(dataDirectory, null);
+        var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+        var first = await process.StandardOutput.ReadLineAsync(timeout.Token);
+        var clock = Stopwatch.StartNew();
+        var rest = await process.StandardOutput.ReadToEndAsync(timeout.Token);
+        await WaitForExitAsync(process, timeout.Token);
+        var elapsed = clock.Elapsed;
+        var run = new PendingInstallHostRun(process.ExitCode, [first ?? "", .. SplitLines(rest)], await errors);
+        Assert.True(run.Finished && !run.LogLines.Any(), run.ToString());
+        return elapsed;
+    }
+
+    private static Process Start(string dataDirectory, string? stopAtStep)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(HostPath);
+        start.ArgumentList.Add(dataDirectory);
+        if (stopAtStep is not null)
+        {
+            start.ArgumentList.Add(stopAtStep);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("The crash host did not start.");
+    }
+
+    private static async Task WaitForExitAsync(Process process, CancellationToken cancellation)
+    {
+        try
+        {
+            await process.WaitForExitAsync(cancellation);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            throw;
+        }
+    }
+
+    private static string[] SplitLines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+}
