@@ -28,11 +28,16 @@ public sealed class RaylibBackend : IPlatformBackend
         ArgumentNullException.ThrowIfNull(title);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (X11Display.WhyNoDisplay() is { } reason)
+        {
+            throw new InvalidOperationException(reason + " Run with --headless, or under xvfb-run.");
+        }
+
         RaylibNative.EnsureQuiet();
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open a window; is a display available? Run with --headless otherwise.");
+            throw new InvalidOperationException("Could not open a window. Run with --headless, or under xvfb-run.");
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
