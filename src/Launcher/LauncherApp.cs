@@ -71,13 +71,31 @@ public static class LauncherApp
         }
 
         var screenshot = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile);
+        var startedAt = DateTime.UtcNow;
         using var host = new EngineHost(backend, new StopwatchFrameClock()) { ScreenshotOnExitPath = screenshot };
-        EngineRuntime.FrameCompleting += QuitOnEscape;
-        EngineLog.Info($"{ProductName} starting {(options.Headless ? "headless" : "in a window")}, view {backend.ViewWidth}x{backend.ViewHeight}.");
-        BootScene.Build();
-        var exitCode = host.Run(options.Frames);
-        EngineLog.Info($"{ProductName} stopped after {host.FramesRun} frames with exit code {exitCode}.");
-        if (screenshot is not null && !File.Exists(screenshot))
+        int exitCode;
+        try
+        {
+            EngineRuntime.FrameCompleting += QuitOnEscape;
+            EngineLog.Info($"{ProductName} starting {(options.Headless ? "headless" : "in a window")}, view {backend.ViewWidth}x{backend.ViewHeight}.");
+            BootScene.Build();
+            exitCode = host.Run(options.Frames);
+            EngineLog.Info($"{ProductName} stopped after {host.FramesRun} frames with exit code {exitCode}.");
+        }
+        catch (Exception ex)
+        {
+            // Failures of game code are caught by the engine; what reaches here is the engine's own.
+            EngineLog.Exception(ex);
+            if (!EngineLog.DefaultOutputEnabled)
+            {
+                stderr.WriteLine("Vellmark: unexpected failure: " + ex);
+            }
+
+            return LauncherExitCodes.Failure;
+        }
+
+        // A file left by an earlier run does not count as this run's screenshot.
+        if (screenshot is not null && !(File.Exists(screenshot) && File.GetLastWriteTimeUtc(screenshot) >= startedAt.AddSeconds(-2)))
         {
             stderr.WriteLine("Vellmark: the screenshot was not saved to " + screenshot + ".");
             return exitCode == LauncherExitCodes.Success ? LauncherExitCodes.Failure : exitCode;
