@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Spectre.Console;
 using Vellmark.ContentTool.Cli;
 
 namespace Vellmark.ContentTool.Tests;
@@ -9,7 +8,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Verify_prints_a_summary_and_succeeds()
     {
-        var (code, output) = Run("verify", SampleContent.Version100);
+        var (code, output) = CliRunner.Run("verify", SampleContent.Version100);
 
         Assert.Equal(0, code);
         Assert.Contains("OK content set 1.0.0: 6 files", output, StringComparison.Ordinal);
@@ -23,7 +22,7 @@ public sealed class CommandLineTests
         var root = SampleContent.CopySet(SampleContent.Version100, folder);
         File.Delete(new ContentSetEditor(root).PathOf("Main.bundle"));
 
-        var (code, output) = Run("verify", root);
+        var (code, output) = CliRunner.Run("verify", root);
 
         Assert.Equal(CommandLine.Failed, code);
         Assert.Equal("error: Content file is missing or invalid: Android/Main.bundle", output.Trim());
@@ -32,7 +31,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Inspect_shows_the_three_records_as_tables()
     {
-        var (code, output) = Run("inspect", SampleContent.Version100);
+        var (code, output) = CliRunner.Run("inspect", SampleContent.Version100);
 
         Assert.Equal(0, code);
         Assert.Contains("manifest.json: version 1.0.0, platform Android", output, StringComparison.Ordinal);
@@ -44,7 +43,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Inspect_as_json_gives_the_records_a_program_can_read()
     {
-        var (code, output) = Run("inspect", SampleContent.Version100, "--json");
+        var (code, output) = CliRunner.Run("inspect", SampleContent.Version100, "--json");
 
         Assert.Equal(0, code);
         using var document = JsonDocument.Parse(output);
@@ -61,11 +60,11 @@ public sealed class CommandLineTests
         using var folder = new TemporaryFolder();
         string[] args = ["build", SampleContent.ProjectDirectory, "--version", "1.0.0", "--out", folder.Path, .. SampleContent.Assemblies("1.0.0").SelectMany(a => new[] { "--assembly", a })];
 
-        var (code, output) = Run(args);
+        var (code, output) = CliRunner.Run(args);
 
         Assert.True(code == 0, output);
         Assert.Contains("Built content set 1.0.0", output, StringComparison.Ordinal);
-        Assert.Equal(0, Run("verify", folder.Path).Code);
+        Assert.Equal(0, CliRunner.Run("verify", folder.Path).Code);
     }
 
     [Theory]
@@ -78,20 +77,5 @@ public sealed class CommandLineTests
     [InlineData("inspect dir --yaml")]
     [InlineData("stage --data-dir d --assets-dir a")]
     public void A_command_line_it_does_not_understand_exits_with_2(string commandLine) =>
-        Assert.Equal(CommandLine.UsageError, Run(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Code);
-
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        var writer = new StringWriter();
-        var console = AnsiConsole.Create(new AnsiConsoleSettings
-        {
-            Ansi = AnsiSupport.No,
-            ColorSystem = ColorSystemSupport.NoColors,
-            Interactive = InteractionSupport.No,
-            Out = new AnsiConsoleOutput(writer),
-        });
-        console.Profile.Width = 200;
-        var code = CommandLine.Run(args, console);
-        return (code, writer.ToString());
-    }
+        Assert.Equal(CommandLine.UsageError, CliRunner.Run(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Code);
 }
