@@ -86,7 +86,8 @@ internal static class PendingInstallCrashHost
 
     private static Process Start(string dataDirectory, string? stopAtStep)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // The SDK names the muxer that runs the tests; it also runs the host.
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
