@@ -14,7 +14,9 @@ public static partial class DurableFiles
     // open(2) flags: the same values on every Linux architecture .NET runs on, and on macOS for O_RDONLY.
     private const int ReadOnly = 0;
     private const int CloseOnExec = 0x80000;
-    private const int InvalidArgument = 22;
+
+    // EINVAL from fsync: the file system cannot flush folders (some network and FUSE file systems).
+    private const int FolderFlushUnsupported = 22;
 
     /// <summary>Flushes a file's written data and its metadata to the device.</summary>
     /// <exception cref="IOException">The device reported a failure.</exception>
@@ -50,7 +52,7 @@ public static partial class DurableFiles
             if (FSync(descriptor) != 0)
             {
                 var error = Marshal.GetLastPInvokeError();
-                if (error != InvalidArgument)
+                if (error != FolderFlushUnsupported)
                 {
                     throw new IOException($"Cannot flush folder '{fullPath}': {Marshal.GetPInvokeErrorMessage(error)}");
                 }
