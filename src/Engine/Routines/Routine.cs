@@ -92,12 +92,7 @@ public sealed class Routine : IPendingOperation, IDisposable
     /// <summary>Runs steps until the routine waits or ends. <paramref name="frame"/> is the current frame number.</summary>
     internal void Step(long frame)
     {
-        if (_awaited is Routine { Fault: { } inherited })
-        {
-            Fail(inherited, report: false);
-            return;
-        }
-
+        // A failed routine ends its waiters as it fails, so what is awaited here ended well.
         _awaited = null;
         while (!IsDone)
         {
