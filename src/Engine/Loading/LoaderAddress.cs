@@ -76,7 +76,7 @@ internal sealed record LoaderAddress(string FilePath, string? EntryName)
         }
 
         // A host would send the read over the network (a share); the loader reads local files only.
-        if (parsed.IsUnc || (parsed.Host.Length > 0 && !parsed.IsLoopback))
+        if (parsed.IsUnc || parsed.Host.Length > 0)
         {
             error = "File URI with a host is not supported: " + whole;
             return false;
