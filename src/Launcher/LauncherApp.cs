@@ -70,9 +70,15 @@ public static class LauncherApp
             return LauncherExitCodes.Failure;
         }
 
+        return RunLoop(options, backend, new StopwatchFrameClock(), stderr);
+    }
+
+    /// <summary>Runs the boot scene on <paramref name="backend"/> until a quit or the frame limit; disposes the backend.</summary>
+    internal static int RunLoop(LauncherOptions options, IPlatformBackend backend, IFrameClock clock, TextWriter stderr)
+    {
         var screenshot = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile);
         var startedAt = DateTime.UtcNow;
-        using var host = new EngineHost(backend, new StopwatchFrameClock()) { ScreenshotOnExitPath = screenshot };
+        using var host = new EngineHost(backend, clock) { ScreenshotOnExitPath = screenshot };
         int exitCode;
         try
         {

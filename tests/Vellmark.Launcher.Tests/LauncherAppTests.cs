@@ -1,5 +1,7 @@
 using Vellmark.Engine;
+using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
+using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
 using Vellmark.Engine.Storage;
 
@@ -81,6 +83,28 @@ public sealed class LauncherAppTests : IDisposable
 
         Assert.Equal(1, Run("--headless", "--frames", "1", "--log-file", log));
         Assert.Contains("cannot open the log file", _stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EscapeOrClosingTheWindowQuitsWithZero(bool escape)
+    {
+        var backend = new HeadlessBackend();
+        if (escape)
+        {
+            backend.PressKey(Key.Escape);
+        }
+        else
+        {
+            backend.RequestClose();
+        }
+
+        var exitCode = LauncherApp.RunLoop(new LauncherOptions(Frames: 100), backend, new FakeClock(), _stderr);
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(1, backend.RenderedFrames);
+        Assert.Contains(backend.LastFrameCommands, c => c.Text == "Vellmark");
     }
 
     private int Run(params string[] args) => LauncherApp.Run(args, _stdout, _stderr);
