@@ -4,12 +4,6 @@ using Vellmark.Engine.Scenes;
 
 namespace Vellmark.Engine.Tests.Loading;
 
-public enum ProbeMode
-{
-    Still,
-    Loop,
-}
-
 /// <summary>A component for scene files: one member of each kind a scene may set.</summary>
 public sealed class LoadProbe : SceneBehaviour
 {
@@ -36,10 +30,4 @@ public sealed class LoadProbe : SceneBehaviour
     public long StartedInFrame { get; private set; }
 
     protected override void OnStart() => StartedInFrame = EngineRuntime.FrameCount;
-}
-
-/// <summary>A component whose constructor fails, as faulty game code might.</summary>
-public sealed class FailingProbe : SceneBehaviour
-{
-    public FailingProbe() => throw new InvalidOperationException("probe constructor failed");
 }

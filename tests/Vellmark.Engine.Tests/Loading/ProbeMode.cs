@@ -1,0 +1,7 @@
+namespace Vellmark.Engine.Tests.Loading;
+
+public enum ProbeMode
+{
+    Still,
+    Loop,
+}
