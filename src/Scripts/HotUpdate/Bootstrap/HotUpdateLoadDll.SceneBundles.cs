@@ -1,0 +1,42 @@
+using System.Collections;
+using Vellmark.Engine.Loading;
+
+public sealed partial class HotUpdateLoadDll
+{
+    /// <summary>Loads the installed Main scene bundle; the engine keeps it loaded.</summary>
+    /// <exception cref="FileNotFoundException">No file lies at <paramref name="bundlePath"/>.</exception>
+    /// <exception cref="InvalidDataException">The file is not a loadable bundle.</exception>
+    internal static IEnumerator LoadInstalledSceneBundle(string bundlePath)
+    {
+        if (!File.Exists(bundlePath))
+        {
+            throw new FileNotFoundException("Installed Main scene bundle is missing.", bundlePath);
+        }
+
+        var load = ContentBundle.LoadFromFileAsync(bundlePath);
+        yield return load;
+        if (load.Bundle is null)
+        {
+            throw new InvalidDataException("Failed to load installed Main scene bundle: " + bundlePath, load.Fault);
+        }
+    }
+
+    /// <summary>Fetches and loads the packaged Main scene bundle; the engine keeps it loaded.</summary>
+    /// <exception cref="InvalidDataException">The bundle could not be fetched or is not a bundle.</exception>
+    internal static IEnumerator LoadPackagedSceneBundle(string bundleUri)
+    {
+        var request = FileRequest.GetBundle(bundleUri);
+        try
+        {
+            yield return request.Send();
+            if (!request.Succeeded || request.Bundle is null)
+            {
+                throw new InvalidDataException("Failed to load packaged Main scene bundle: " + bundleUri + ". " + request.Error);
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+}
