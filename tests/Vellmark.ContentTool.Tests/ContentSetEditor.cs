@@ -5,6 +5,8 @@ namespace Vellmark.ContentTool.Tests;
 /// <summary>Changes a copied content set by hand, the way a broken build or a careless edit would.</summary>
 public sealed class ContentSetEditor(string root)
 {
+    public string Root => root;
+
     public string PathOf(string platformRelativePath) => ContentSetPaths.File(root, platformRelativePath);
 
     public T Read<T>(string platformRelativePath)

@@ -101,18 +101,27 @@ public sealed class StageTests
         Assert.Equal("error: Content set 1.0.1 is not newer than the content set in force on the device (1.0.1).", output.Trim());
     }
 
-    [Fact]
-    public void An_invalid_new_set_is_refused_before_the_device_is_touched()
+    [Theory]
+    [InlineData("receipt", "Core hot-update assemblies missing or out of dependency order in active startup manifest.")]
+    [InlineData("platform", "Invalid pending target manifest: platform mismatch, expected=Android, actual=iOS.")]
+    public void An_invalid_new_set_is_refused_before_the_device_is_touched(string fault, string message)
     {
         using var folder = new TemporaryFolder();
         var data = folder.Combine("data");
-        var broken = SampleContent.CopySet(SampleContent.Version101, folder);
-        new ContentSetEditor(broken).EditRecord<RuntimeAssemblyLoadReceipt>("RuntimeAssembliesReceipt.json", r => r.assemblies!.Reverse());
+        var broken = new ContentSetEditor(SampleContent.CopySet(SampleContent.Version101, folder));
+        if (fault == "receipt")
+        {
+            broken.EditRecord<RuntimeAssemblyLoadReceipt>("RuntimeAssembliesReceipt.json", r => r.assemblies!.Reverse());
+        }
+        else
+        {
+            broken.EditManifest(m => m.platform = "iOS");
+        }
 
         var failure = Assert.Throws<InvalidDataException>(() =>
-            UpdateStager.Stage(new StageOptions(data, SampleContent.Version100, broken), ScramblerKey.Compiled));
+            UpdateStager.Stage(new StageOptions(data, SampleContent.Version100, broken.Root), ScramblerKey.Compiled));
 
-        Assert.Equal("Core hot-update assemblies missing or out of dependency order in active startup manifest.", failure.Message);
+        Assert.Equal(message, failure.Message);
         Assert.False(Directory.Exists(data));
     }
 

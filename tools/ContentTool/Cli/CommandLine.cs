@@ -99,8 +99,10 @@ public static class CommandLine
         {
             arguments.NoPositional();
             var options = new StageOptions(arguments.Required("--data-dir"), arguments.Required("--assets-dir"), arguments.Required("--from"));
-            using var location = ContentSetLocation.Open(options.NewContentRoot);
-            var result = WithProgress(console, "Staging update", progress => UpdateStager.Stage(options with { NewContentRoot = location.Root }, ScramblerKey.Compiled, progress));
+            using var assets = ContentSetLocation.Open(options.AssetsDirectory);
+            using var newSet = ContentSetLocation.Open(options.NewContentRoot);
+            var result = WithProgress(console, "Staging update", progress =>
+                UpdateStager.Stage(options with { AssetsDirectory = assets.Root, NewContentRoot = newSet.Root }, ScramblerKey.Compiled, progress));
             Reports.Staged(console, result);
             return 0;
         }

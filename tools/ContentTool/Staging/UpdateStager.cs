@@ -16,6 +16,9 @@ public static class UpdateStager
     private const string StagingFolder = "HotUpdateTemp";
     private const string StateFolder = "HotUpdateState";
 
+    // The label the client's installer gives the manifest of a staged update.
+    private const string TargetSource = "pending target manifest";
+
     /// <summary>Stages the set and returns what was staged.</summary>
     /// <exception cref="InvalidDataException">The new set is invalid or not newer than the one in force.</exception>
     public static StageResult Stage(StageOptions options, ScramblerKey key, IProgress<ProgressStep>? progress = null)
@@ -24,9 +27,9 @@ public static class UpdateStager
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         var newRoot = Path.GetFullPath(options.NewContentRoot);
 
-        ContentSetVerifier.Verify(newRoot, key);
-        var target = ContentSetVerifier.ReadManifest(newRoot);
-        HotUpdateManifestValidator.Validate(target, "pending target manifest", false, Platform);
+        ContentSetVerifier.Verify(newRoot, key, TargetSource);
+        var target = ContentSetVerifier.ReadManifest(newRoot, TargetSource);
+        HotUpdateManifestValidator.Validate(target, TargetSource, false, Platform);
         var current = InForceContent.Find(dataDirectory, Path.GetFullPath(options.AssetsDirectory));
         if (!VersionComparer.IsNewerVersion(target.version!, current.Manifest.version!))
         {

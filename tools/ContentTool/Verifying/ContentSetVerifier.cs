@@ -22,14 +22,17 @@ public static class ContentSetVerifier
     private const string AotListPath = "Dlls/AOTMetadata.json";
 
     /// <summary>Verifies the set below <paramref name="root"/> (the folder that holds <c>Android/</c>).</summary>
+    /// <param name="root">The content root.</param>
+    /// <param name="key">The key the hot-update images are scrambled with.</param>
+    /// <param name="manifestSource">How messages name the manifest: as the package's, or as the target of an update.</param>
     /// <exception cref="InvalidDataException">The first rule the set breaks.</exception>
     /// <exception cref="FileNotFoundException">A required file is missing.</exception>
-    public static ContentSetSummary Verify(string root, ScramblerKey key)
+    public static ContentSetSummary Verify(string root, ScramblerKey key, string manifestSource = ManifestSource)
     {
         ArgumentNullException.ThrowIfNull(key);
         root = Path.GetFullPath(root);
-        var manifest = ReadManifest(root);
-        HotUpdateManifestValidator.Validate(manifest, ManifestSource, false, Platform);
+        var manifest = ReadManifest(root, manifestSource);
+        HotUpdateManifestValidator.Validate(manifest, manifestSource, false, Platform);
         foreach (var entry in manifest.files!)
         {
             if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.GetSafeFilePath(root, entry.path!), entry))
@@ -89,13 +92,13 @@ public static class ContentSetVerifier
     /// <summary>Reads and maps <c>Android/manifest.json</c> below a content root, as start-up does.</summary>
     /// <exception cref="FileNotFoundException">There is no manifest.</exception>
     /// <exception cref="InvalidDataException">The manifest is empty.</exception>
-    public static ManifestInfo ReadManifest(string root)
+    public static ManifestInfo ReadManifest(string root, string manifestSource = ManifestSource)
     {
         var bytes = ReadStartupFile(root, HotUpdatePaths.ManifestFileName)
             ?? throw new FileNotFoundException("Packaged hot-update manifest could not be loaded.", ContentSetPaths.File(root, HotUpdatePaths.ManifestFileName));
         if (bytes.Length == 0)
         {
-            throw new InvalidDataException(ManifestSource + " is empty.");
+            throw new InvalidDataException(manifestSource + " is empty.");
         }
 
         return JsonRecordMapper.FromJson<ManifestInfo>(Encoding.UTF8.GetString(bytes)) ?? new ManifestInfo();
