@@ -95,8 +95,12 @@ public sealed class FileRequest : IPendingOperation, IDisposable
                 return;
             }
 
+            // A disposed source's token still reads as cancelled, so the read still running
+            // sees the cancellation; the read's own end never touches the source.
             _disposed = true;
             _cancellation?.Cancel();
+            _cancellation?.Dispose();
+            _cancellation = null;
             _bytes = null;
             _bundle = null;
         }
@@ -199,8 +203,6 @@ public sealed class FileRequest : IPendingOperation, IDisposable
             }
 
             Error = error;
-            _cancellation?.Dispose();
-            _cancellation = null;
         }
 
         _isDone = true;
