@@ -253,6 +253,28 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ARoutineWaitsOnTheLoaderAndThenOnTheSceneLoad()
+    {
+        using var folder = new TempFolder();
+        var scene = TestBundle.UniqueSceneName();
+        var path = folder.Write("Main.bundle", TestBundle.Bytes(scene, """{ "objects": [ { "name": "Loaded" } ] }"""));
+        var boot = new SceneObject("Boot");
+        boot.KeepAcrossSceneLoads();
+        var probe = boot.AddBehaviour<BootProbe>();
+        probe.BundleUri = new Uri(path).AbsoluteUri;
+        probe.SceneName = scene;
+
+        // The read runs on the thread pool: step frames until the routine has seen both operations end.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (probe.Steps.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            _host.RunFrame();
+        }
+
+        Assert.Equal(["bundle: True", "scene: loaded, found: True"], probe.Steps);
+    }
+
+    [Fact]
     public void ANewHostStartsWithoutBundlesOrQueuedLoads()
     {
         var scene = LoadBundle(TestBundle.EmptyScene);
