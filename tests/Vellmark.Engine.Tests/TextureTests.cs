@@ -18,6 +18,21 @@ public sealed class TextureTests
         Assert.Equal([200, 200, 7, 255], pixels.Slice(((1 * 3) + 2) * 4, 4).ToArray());
     }
 
+    [Fact]
+    public void FromPngDecodesOnManyThreadsAtOnce()
+    {
+        var images = Enumerable.Range(1, 16).Select(n => TestPng.Create(n, n, (_, _) => ((byte)n, 0, 0, 255))).ToArray();
+        var decoded = new Texture[images.Length];
+
+        Parallel.For(0, images.Length, i => decoded[i] = Texture.FromPng(images[i]));
+
+        Assert.All(Enumerable.Range(0, images.Length), i =>
+        {
+            Assert.Equal(i + 1, decoded[i].Width);
+            Assert.Equal(i + 1, decoded[i].PixelData.Span[^4]);
+        });
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]

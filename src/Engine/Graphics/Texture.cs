@@ -12,6 +12,9 @@ public sealed class Texture
 {
     private static readonly byte[] s_pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    // The native decoder keeps its failure state in globals, so decodes take turns.
+    private static readonly Lock s_decodeGate = new();
+
     private Texture(int width, int height, byte[] pixels)
     {
         Width = width;
@@ -30,7 +33,7 @@ public sealed class Texture
 
     internal byte[] Pixels { get; }
 
-    /// <summary>Decodes a PNG image.</summary>
+    /// <summary>Decodes a PNG image. Any thread.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a PNG image that can be decoded.</exception>
     public static Texture FromPng(byte[] png)
     {
@@ -41,26 +44,9 @@ public sealed class Texture
         }
 
         RaylibNative.EnsureQuiet();
-        var image = Raylib.LoadImageFromMemory(".png", png);
-        unsafe
+        lock (s_decodeGate)
         {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-            {
-                Raylib.UnloadImage(image);
-                throw new InvalidDataException("The PNG image could not be decoded.");
-            }
-
-            try
-            {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var pixels = new byte[checked(image.Width * image.Height * 4)];
-                Marshal.Copy((nint)image.Data, pixels, 0, pixels.Length);
-                return new Texture(image.Width, image.Height, pixels);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            return Decode(png);
         }
     }
 
@@ -76,5 +62,32 @@ public sealed class Texture
         }
 
         return new Texture(width, height, rgba);
+    }
+
+    private static unsafe Texture Decode(byte[] png)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                throw new InvalidDataException("The PNG image could not be decoded.");
+            }
+
+            var length = (long)image.Width * image.Height * 4;
+            if (length > Array.MaxLength)
+            {
+                throw new InvalidDataException($"The PNG image is too large: {image.Width}x{image.Height} pixels.");
+            }
+
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[length];
+            Marshal.Copy((nint)image.Data, pixels, 0, pixels.Length);
+            return new Texture(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }
