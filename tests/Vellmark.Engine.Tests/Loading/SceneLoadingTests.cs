@@ -220,6 +220,24 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void AComponentFromAnAssemblyTheNameBinderCannotSeeIsFoundAmongTheLoadedOnes()
+    {
+        // An assembly in a load context of its own is invisible to Type.GetType from the engine.
+        var assemblyName = "Vellmark.Isolated." + Guid.NewGuid().ToString("N");
+        var context = new System.Runtime.Loader.AssemblyLoadContext(assemblyName);
+        context.LoadFromStream(new MemoryStream(GeneratedAssembly.Build(assemblyName)));
+        var typeName = $"{GeneratedAssembly.ComponentTypeName}, {assemblyName}";
+        Assert.Null(Type.GetType(typeName, throwOnError: false));
+        var scene = LoadBundle($$"""{ "objects": [ { "name": "Spinner", "components": [ { "type": "{{typeName}}" } ] } ] }""");
+
+        var operation = SceneLoading.LoadAsync(scene);
+        RunUntilDone(operation);
+
+        Assert.Null(operation.Exception);
+        Assert.Equal(assemblyName, Assert.Single(SceneObject.FindByName("Spinner")!.Behaviours).GetType().Assembly.GetName().Name);
+    }
+
+    [Fact]
     public void AComponentWhoseConstructorFailsIsReportedAndTheSceneStillLoads()
     {
         var scene = LoadBundle($$"""
