@@ -8,7 +8,8 @@ namespace Vellmark.Engine.Rendering;
 /// Draws its material's main texture over a rectangle every frame: from the object's position,
 /// <see cref="Size"/> view pixels large, with the texture repeated <see cref="Repeat"/> times and
 /// moved by the main texture's offset. It draws <see cref="Material"/> once that has been asked
-/// for, else <see cref="SharedMaterial"/>. Main thread.
+/// for, else <see cref="SharedMaterial"/>. It draws in its frame hook, so a material change made
+/// later in the frame (by a behaviour after it) shows from the next frame on. Main thread.
 /// </summary>
 public sealed class QuadRenderer : SceneBehaviour
 {
