@@ -5,6 +5,7 @@ using Vellmark.Engine.Loading;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
+using Vellmark.Utility;
 
 namespace Vellmark.ContentTool.Tests;
 
@@ -21,6 +22,8 @@ public sealed class SampleSceneTests
     [Fact]
     public void The_sample_scene_runs_the_game_from_the_hot_update_assemblies()
     {
+        // The game traces; a trace file would land in the current folder when no temporary folder is named.
+        VmkDebug.FileTrace.SetEnabled(false);
         var backend = new HeadlessBackend();
         using var host = new EngineHost(backend, new FakeClock());
         var messages = new List<string>();

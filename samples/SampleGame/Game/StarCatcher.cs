@@ -213,18 +213,20 @@ public sealed class StarCatcher : SceneBehaviour
 
     private void DrawHud()
     {
+        // The default font is about 0.6 of its size wide per character; the right column is placed by that.
         var scoreSize = (int)(28 * (_scorePop?.Value ?? 1f));
-        Canvas.DrawText($"Score {_board.Score}", 20, Canvas.ViewHeight - 60 - scoreSize, scoreSize, Palette.ToDraw(Palette.Gold));
-        var right = Canvas.ViewWidth - 330;
-        Canvas.DrawText($"Best {_board.Best}   Level {_level.Number}   Lives {new string('*', _board.Lives)}", right, 20, 20, Palette.ToDraw(Palette.Gold));
-        Canvas.DrawText($"Resource version {ShownVersion}", right, 46, 16, Palette.ToDraw(Palette.Mist));
-        Canvas.DrawText("Left/Right move   R restart   F1 trace", right, 68, 16, Palette.ToDraw(Palette.Mist, 0.8f));
+        Canvas.DrawText($"Score {_board.Score}", 20, 16, scoreSize, Palette.ToDraw(Palette.Gold));
+        Canvas.DrawText($"Best {_board.Best}   Level {_level.Number}   Lives {new string('*', _board.Lives)}", 20, 52, 20, Palette.ToDraw(Palette.Mist));
+        var version = $"Resource version {ShownVersion}";
+        Canvas.DrawText(version, Canvas.ViewWidth - 20 - (version.Length * 10), 16, 16, Palette.ToDraw(Palette.Mist));
+        const string Help = "Left/Right move   R restart   F1 trace";
+        Canvas.DrawText(Help, Canvas.ViewWidth - 20 - (Help.Length * 10), 38, 16, Palette.ToDraw(Palette.Mist, 0.8f));
         if (_board.IsGameOver)
         {
-            var centreX = (Canvas.ViewWidth / 2f) - 150;
+            var centreX = Canvas.ViewWidth / 2f;
             var centreY = Canvas.ViewHeight / 2f;
-            Canvas.DrawText("GAME OVER", centreX, centreY - 40, 48, Palette.ToDraw(Palette.Alarm));
-            Canvas.DrawText($"Score {_board.Score}  -  press R to play again", centreX - 40, centreY + 20, 22, Palette.ToDraw(Palette.Gold));
+            Canvas.DrawText("GAME OVER", centreX - 150, centreY - 48, 48, Palette.ToDraw(Palette.Alarm));
+            Canvas.DrawText($"Score {_board.Score}  -  press R to play again", centreX - 260, centreY + 16, 22, Palette.ToDraw(Palette.Gold));
         }
     }
 }
