@@ -1,0 +1,15 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Vellmark.Benchmarks;
+
+// In-process: the benchmarks touch the engine's process-wide state, and a generated child
+// project would only rebuild what is already built. "--quick" trades precision for time.
+var quick = args.Contains("--quick");
+var job = (quick ? Job.ShortRun : Job.Default).WithToolchain(InProcessEmitToolchain.Instance);
+var config = DefaultConfig.Instance
+    .AddJob(job)
+    .AddColumn(new ThroughputColumn());
+BenchmarkSwitcher.FromAssembly(typeof(ThroughputColumn).Assembly)
+    .Run([.. args.Where(a => a != "--quick")], config);
