@@ -18,6 +18,7 @@ internal sealed class SceneLoadJob
 
     // A scene names the same few types many times over.
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private bool _committed;
 
     public SceneLoadJob(SceneLoadOperation operation, BundleScene? scene)
     {
@@ -27,8 +28,34 @@ internal sealed class SceneLoadJob
 
     public SceneLoadOperation Operation { get; }
 
-    /// <summary>Does one frame's slice; true when the load has finished (and been reported).</summary>
+    /// <summary>Does one frame's slice; true when the load has finished (and been reported). Never throws.</summary>
     public bool Advance(double budgetMilliseconds, Func<double> clock)
+    {
+        try
+        {
+            return BuildSlice(budgetMilliseconds, clock);
+        }
+        catch (Exception ex)
+        {
+            // Whatever failed, the load ends here rather than failing again every frame.
+            if (!_committed)
+            {
+                foreach (var staged in _staged)
+                {
+                    staged.Destroy();
+                }
+            }
+
+            if (!Operation.IsDone)
+            {
+                Fail(ex);
+            }
+
+            return true;
+        }
+    }
+
+    private bool BuildSlice(double budgetMilliseconds, Func<double> clock)
     {
         if (_scene is null)
         {
@@ -39,23 +66,10 @@ internal sealed class SceneLoadJob
         var objects = _scene.Content.Objects;
         var start = clock();
         var built = 0;
-        try
+        while (_staged.Count < objects.Count && (built == 0 || clock() - start < budgetMilliseconds))
         {
-            while (_staged.Count < objects.Count && (built == 0 || clock() - start < budgetMilliseconds))
-            {
-                _staged.Add(Stage(objects[_staged.Count]));
-                built++;
-            }
-        }
-        catch (InvalidDataException ex)
-        {
-            foreach (var staged in _staged)
-            {
-                staged.Destroy();
-            }
-
-            Fail(ex);
-            return true;
+            _staged.Add(Stage(objects[_staged.Count]));
+            built++;
         }
 
         if (_staged.Count < objects.Count)
@@ -64,6 +78,7 @@ internal sealed class SceneLoadJob
         }
 
         SceneRegistry.CommitScene(_scene.Name, _staged);
+        _committed = true;
         SceneLoading.RaiseSceneLoaded(Operation.SceneName, Operation.Mode);
         Operation.Finish(null);
         return true;
