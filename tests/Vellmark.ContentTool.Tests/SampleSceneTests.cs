@@ -59,9 +59,10 @@ public sealed class SampleSceneTests
             }
 
             var game = SceneObject.FindByName("Game")!.Behaviours.Single();
-            var background = SceneObject.FindByName("Background")!.Behaviours.Single();
+            var overlay = SceneObject.FindByName("TraceOverlay")!.Behaviours.Single();
             Assert.Equal("System.Network", game.GetType().Assembly.GetName().Name);
-            Assert.Equal("System.Platform", background.GetType().Assembly.GetName().Name);
+            Assert.Equal("System.Platform", overlay.GetType().Assembly.GetName().Name);
+            Assert.Equal(["QuadRenderer", "ScrollMaterial"], SceneObject.FindByName("Background")!.Behaviours.Select(b => b.GetType().Name));
             Assert.Equal(BehaviourState.Started, game.State);
             Assert.True(Read<long>(game, "FramesPlayed") > 0);
             Assert.Equal("1.0.0", Read<string>(game, "ShownVersion"));
