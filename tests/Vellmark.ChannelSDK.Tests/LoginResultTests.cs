@@ -61,6 +61,17 @@ public sealed class LoginResultTests : ChannelTestBase
         Assert.Equal(["Callback->InitCallback", "Callback->OnLoginSuc", ParseError + json], Errors);
     }
 
+    [Theory]
+    [InlineData("""{"isSuc":"yes","token":"s3cr\"et"}""", """{"isSuc":"yes","token":"***"}""")]
+    [InlineData("""{"token" : "abc", "userID":[1]}""", """{"token" : "***", "userID":[1]}""")]
+    [InlineData("{\"isSuc\":true,\"token\":\"cut-of", "{\"isSuc\":true,\"token\":\"***")]
+    public void TheParseErrorLineHidesTheToken(string json, string logged)
+    {
+        ChannelSDKCallback.InitCallback()!.OnLoginSuc(json);
+
+        Assert.Equal(ParseError + logged, Errors[^1]);
+    }
+
     [Fact]
     public void ALoginWithoutHandlersIsOnlyLogged()
     {

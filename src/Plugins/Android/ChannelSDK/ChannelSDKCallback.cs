@@ -52,7 +52,8 @@ public sealed class ChannelSDKCallback : SceneBehaviour
         var result = parseLoginResult(jsonData);
         if (result is null)
         {
-            EngineLog.Error("The data parse error." + jsonData);
+            // The text goes to the log for diagnosis, but not the session token inside it.
+            EngineLog.Error("The data parse error." + LoginTextRedaction.HideToken(jsonData));
             return;
         }
 
