@@ -5,6 +5,7 @@ using Vellmark.Engine.Loading;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
+using Vellmark.LocalChannelSDK;
 using Vellmark.Utility;
 
 namespace Vellmark.ContentTool.Tests;
@@ -26,6 +27,7 @@ public sealed class SampleSceneTests
         VmkDebug.FileTrace.SetEnabled(false);
         var backend = new HeadlessBackend();
         using var host = new EngineHost(backend, new FakeClock());
+        LocalChannelSdk.Register(new LocalChannelActivity { PlayerName = "Tester", AnswerDelay = TimeSpan.Zero });
         var messages = new List<string>();
         void Listen(EngineLogEntry entry)
         {
@@ -79,6 +81,18 @@ public sealed class SampleSceneTests
             host.RunFrame();
             Assert.Contains(backend.LastFrameCommands, c => c.Text == "Recent trace (F1/H to hide)");
             Assert.Contains(backend.LastFrameCommands, c => c.Text?.Contains("Star Catcher 1.0.0", StringComparison.Ordinal) == true);
+
+            // The channel SDK answers the login from another thread; the answer arrives as a message.
+            var channel = SceneObject.FindByName("Channel")!.Behaviours.Single();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (Read<string>(channel, "Status") != "Player Tester" && DateTime.UtcNow < deadline)
+            {
+                host.RunFrame();
+            }
+
+            Assert.Equal("Player Tester", Read<string>(channel, "Status"));
+            host.RunFrame();
+            Assert.Contains(backend.LastFrameCommands, c => c.Text == "Player Tester");
 
             // Left alone, the paddle catches some stars and takes some blocks.
             StepUntil(host, () => Read<int>(game, "Score") > 0 && Read<int>(game, "Lives") < 3, 60 * 60);
