@@ -1,0 +1,90 @@
+namespace Vellmark.EndToEnd.Tests;
+
+/// <summary>
+/// The sample content sets that the content tool builds, each once per fixture and only when a
+/// test asks for it, in a temporary folder that the fixture deletes: 1.0.0 as a folder and as an
+/// archive, and 1.0.1. Tests that change a set work on a copy.
+/// </summary>
+public sealed class ContentSets : IDisposable
+{
+    private readonly Lazy<string> version100;
+    private readonly Lazy<string> version101;
+    private readonly Lazy<string> archive100;
+    private int copies;
+
+    public ContentSets()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "vellmark-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        version100 = new(() => Build("1.0.0", "v1.0.0", archive: false));
+        version101 = new(() => Build("1.0.1", "v1.0.1", archive: false));
+        archive100 = new(() => Build("1.0.0", "archive-1.0.0", archive: true));
+    }
+
+    /// <summary>The fixture's temporary folder.</summary>
+    public string Root { get; }
+
+    /// <summary>The packaged-assets folder of content 1.0.0 (it holds Android/).</summary>
+    public string Version100 => version100.Value;
+
+    /// <summary>The packaged-assets folder of content 1.0.1.</summary>
+    public string Version101 => version101.Value;
+
+    /// <summary>The archive of content 1.0.0 as a loader URI of its assets folder.</summary>
+    public string Archive100Uri => new Uri(Path.Combine(archive100.Value, "app.zip")).AbsoluteUri.Replace("file:///", "jar:file:///", StringComparison.Ordinal) + "!/assets";
+
+    /// <summary>A new empty folder below the fixture's folder.</summary>
+    public string NewFolder(string name)
+    {
+        var path = Path.Combine(Root, $"{name}-{Interlocked.Increment(ref copies)}");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>A copy of <paramref name="set"/> that a test may change.</summary>
+    public string Copy(string set, string name)
+    {
+        var destination = NewFolder(name);
+        foreach (var file in Directory.GetFiles(set, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(destination, Path.GetRelativePath(set, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return destination;
+    }
+
+    /// <summary>Runs the content tool; it must succeed.</summary>
+    public static void RunTool(params string[] arguments)
+    {
+        var result = DotnetProcess.Run(EndToEndPaths.ContentTool, arguments);
+        Assert.True(result.ExitCode == 0, "content tool " + string.Join(' ', arguments) + "\n" + result);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Root))
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+
+    private string Build(string version, string name, bool archive)
+    {
+        var output = Path.Combine(Root, name);
+        List<string> arguments = ["build", EndToEndPaths.SampleProject, "--version", version, "--out", output];
+        if (archive)
+        {
+            arguments.Add("--archive");
+        }
+
+        foreach (var assembly in EndToEndPaths.SampleAssemblies(version))
+        {
+            arguments.AddRange(["--assembly", assembly]);
+        }
+
+        RunTool([.. arguments]);
+        return output;
+    }
+}

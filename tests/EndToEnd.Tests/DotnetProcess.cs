@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Vellmark.EndToEnd.Tests;
+
+/// <summary>Runs a .NET program as a child process, with a time limit, and collects what it printed.</summary>
+internal static class DotnetProcess
+{
+    private static readonly TimeSpan s_timeLimit = TimeSpan.FromMinutes(2);
+
+    /// <summary>The finished run: exit code and both outputs.</summary>
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+    }
+
+    /// <summary>Runs <c>dotnet <paramref name="assembly"/> <paramref name="arguments"/></c> and waits for it to end.</summary>
+    public static Result Run(string assembly, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(assembly);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        // The options name every folder; nothing may come from the environment of the test run.
+        start.Environment.Remove("VELLMARK_DATA_DIR");
+        start.Environment.Remove("VELLMARK_ASSETS_DIR");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(s_timeLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"{Path.GetFileName(assembly)} {string.Join(' ', arguments)} did not end within {s_timeLimit.TotalSeconds} seconds.");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());
+    }
+}
