@@ -1,0 +1,70 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.Loader;
+
+namespace Vellmark.Fuzz.Targets;
+
+/// <summary>
+/// A scrambled hot-update image: the length rule and the unscrambler of LoadHotUpdateAssemblies,
+/// then the image's PE and metadata headers, and (when asked) a load into a collectible load
+/// context that is unloaded again, as HotUpdateRuntime.LoadAssembly loads it into the default one.
+/// </summary>
+internal static class HotImageTarget
+{
+    private const string ImagePath = "Dlls/System.Platform.dll.bytes";
+
+    /// <param name="loadIntoRuntime">Also load the image into the runtime; a damaged image can take the process down.</param>
+    public static FuzzTarget Create(bool loadIntoRuntime) => new()
+    {
+        Name = "hot-image",
+        Reads = "hot-update images: unscrambling (LoadHotUpdateAssemblies), PE check" + (loadIntoRuntime ? ", load in a collectible context" : ""),
+        Seeds = [SampleContent.PlatformImage, SampleContent.NetworkImage, SampleContent.PlatformImage[..256], SampleContent.PlatformImage[..255]],
+        Shape = InputShape.Binary,
+        Run = input => Run(input, loadIntoRuntime),
+
+        // Too short is invalid data; an image the runtime cannot load fails with the runtime's own kinds.
+        IsExpected = ex => Expect.InvalidData(ex) || ex is BadImageFormatException or FileLoadException,
+        KeepInputInFlight = loadIntoRuntime,
+    };
+
+    private static void Run(byte[] input, bool loadIntoRuntime)
+    {
+        var image = (byte[])input.Clone();
+        if (image.Length < 256)
+        {
+            // The exact check LoadHotUpdateAssemblies makes before it touches the image.
+            throw new InvalidDataException($"Hot-update DLL is too short: {ImagePath}, {image.Length}");
+        }
+
+        HotUpdateLoadDll.UnscrambleHead(image, HotUpdateLoadDll.DllEncryptionKey);
+        if (!IsAssemblyImage(image) || !loadIntoRuntime)
+        {
+            return;
+        }
+
+        var context = new AssemblyLoadContext("fuzz", isCollectible: true);
+        try
+        {
+            using var stream = new MemoryStream(image, writable: false);
+            var assembly = context.LoadFromStream(stream);
+            _ = assembly.GetName();
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    private static bool IsAssemblyImage(byte[] image)
+    {
+        try
+        {
+            using var reader = new PEReader(new MemoryStream(image, writable: false));
+            return reader.HasMetadata && reader.GetMetadataReader().IsAssembly;
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using System.Text.Json;
+using Vellmark.Engine.Graphics;
+using Vellmark.Engine.Loading;
+
+namespace Vellmark.Fuzz.Targets;
+
+/// <summary>
+/// Scene field values against every kind of member a component can have (SceneValueConverter,
+/// used when a scene loads). A value that does not fit is answered with a reason, never a failure.
+/// </summary>
+internal static class SceneValueTarget
+{
+    private static readonly Type[] s_memberTypes =
+    [
+        typeof(byte), typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(string),
+        typeof(DayOfWeek), typeof(FileAttributes), typeof(float[]), typeof(int[]), typeof(string[]), typeof(byte[]),
+        typeof(DayOfWeek[]), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Color4), typeof(Texture),
+        typeof(Guid), typeof(DateTime), typeof(object), typeof(decimal), typeof(char), typeof(Vector3[]),
+    ];
+
+    public static FuzzTarget Create() => new()
+    {
+        Name = "scene-values",
+        Reads = "scene field values: SceneValueConverter.TryConvert for every member kind",
+        Seeds =
+        [
+            "{\"image\":{\"texture\":\"background\"},\"speed\":18,\"scale\":2.5,\"resourceVersion\":\"1.0.0\",\"lives\":3}"u8.ToArray(),
+            "{\"tint\":[255,255,255,255],\"position\":[0,0.5,-1],\"mode\":\"Friday\",\"flags\":\"ReadOnly, Hidden\",\"n\":1e39,\"b\":true}"u8.ToArray(),
+            "{\"a\":[],\"b\":null,\"c\":[1,\"x\",true],\"d\":-0,\"e\":256,\"f\":9223372036854775808}"u8.ToArray(),
+        ],
+        Shape = InputShape.Json,
+        Run = Run,
+        IsExpected = Expect.Nothing,
+    };
+
+    private static void Run(byte[] input)
+    {
+        using var document = ParseOrNull(input);
+        if (document?.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        foreach (var field in document.RootElement.EnumerateObject())
+        {
+            foreach (var type in s_memberTypes)
+            {
+                var converted = SceneValueConverter.TryConvert(field.Value, type, _ => null, out var value, out var problem);
+                if (converted == problem is not null || (converted && value is not null && !type.IsInstanceOfType(value)))
+                {
+                    throw new FuzzFinding("scene-values", $"converting to {type.Name} answered {converted} with value {value} and reason {problem}");
+                }
+            }
+        }
+    }
+
+    private static JsonDocument? ParseOrNull(byte[] input)
+    {
+        try
+        {
+            return JsonDocument.Parse(input);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
