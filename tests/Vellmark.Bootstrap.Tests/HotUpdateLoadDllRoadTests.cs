@@ -1,4 +1,5 @@
 using System.Text;
+using Vellmark.Engine.Loading;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Scenes;
 using Vellmark.Engine.Serialization;
@@ -156,6 +157,22 @@ public sealed class HotUpdateLoadDllRoadTests : IDisposable
         Assert.Null(routine.Fault);
         Assert.False(HotUpdateLoadDll.dllBytesByPath.ContainsKey("Absent.json"));
         Assert.Single(bench.Errors);
+    }
+
+    [Fact]
+    public void Each_AOT_image_is_handed_over_as_metadata_and_released_and_a_refused_one_names_the_result()
+    {
+        Assert.Null(bench.Run(driver.LoadDlls(null)).Fault);
+
+        ExpectFailure.InvalidData(driver.LoadMetadataForAotAssemblies, "Failed to load AOT supplementary metadata: Dlls/Sample.Core.dll.bytes, result=NotAnAssembly");
+        Assert.True(HotUpdateLoadDll.dllBytesByPath.ContainsKey(ManifestFixtures.SampleCoreImage));
+
+        // An assembly of this program stands in for the AOT image.
+        HotUpdateLoadDll.dllBytesByPath[ManifestFixtures.SampleCoreImage] = File.ReadAllBytes(typeof(HotUpdateLoadDll).Assembly.Location);
+        driver.LoadMetadataForAotAssemblies();
+
+        Assert.Equal([ManifestFixtures.NetworkImage, ManifestFixtures.PlatformImage], HotUpdateLoadDll.dllBytesByPath.Keys.Order(StringComparer.Ordinal));
+        Assert.Contains(HotUpdateRuntime.SupplementedAssemblies, a => a.Name == "Vellmark.Bootstrap");
     }
 
     [Fact]
