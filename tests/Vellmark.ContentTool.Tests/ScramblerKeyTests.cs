@@ -17,16 +17,16 @@ public sealed class ScramblerKeyTests
         Assert.Equal(expected, ScramblerKey.Parse(text).ToArray());
 
     [Theory]
-    [InlineData("", "empty")]
-    [InlineData("0x5A,0xC3,0x19,0x7E,0xB2", "must hold 6 bytes, found 5")]
-    [InlineData("0x5A,0xC3,0x19,0x7E,0xB2,0x44,0x00", "must hold 6 bytes, found 7")]
-    [InlineData("0x5A,0xC3,0x19,0x7E,0xB2,0x144", "byte 6 is not a hexadecimal byte: 0x144")]
-    [InlineData("0x5A,,0x19,0x7E,0xB2,0x44", "byte 2 is not a hexadecimal byte")]
-    [InlineData("0x5A,0xG3,0x19,0x7E,0xB2,0x44", "byte 2 is not a hexadecimal byte: 0xG3")]
+    [InlineData("", "must hold 6 bytes, found 1.")]
+    [InlineData("0x5A,0xC3,0x19,0x7E,0xB2", "must hold 6 bytes, found 5.")]
+    [InlineData("0x5A,0xC3,0x19,0x7E,0xB2,0x44,0x00", "must hold 6 bytes, found 7.")]
+    [InlineData("0x5A,0xC3,0x19,0x7E,0xB2,0x144", "byte 6 is not a hexadecimal byte.")]
+    [InlineData("0x5A,,0x19,0x7E,0xB2,0x44", "byte 2 is not a hexadecimal byte.")]
+    [InlineData("0x5A,0xG3,0x19,0x7E,0xB2,0x44", "byte 2 is not a hexadecimal byte.")]
     public void Refuses_malformed_keys(string text, string expected)
     {
-        var failure = Assert.Throws<FormatException>(() => ScramblerKey.Parse(text));
-        Assert.Contains(expected, failure.Message, StringComparison.Ordinal);
+        var failure = Assert.Throws<InvalidOperationException>(() => ScramblerKey.Parse(text));
+        Assert.EndsWith(expected, failure.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -54,6 +54,6 @@ public sealed class ScramblerKeyTests
     public void An_assembly_without_the_key_is_named_in_the_failure()
     {
         var failure = Assert.Throws<InvalidOperationException>(() => ScramblerKey.FromAssembly(typeof(FactAttribute).Assembly));
-        Assert.Contains("VellmarkScramblerKey", failure.Message, StringComparison.Ordinal);
+        Assert.Contains(ScramblerKey.MetadataName, failure.Message, StringComparison.Ordinal);
     }
 }

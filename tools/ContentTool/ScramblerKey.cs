@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 
 namespace Vellmark.ContentTool;
@@ -6,15 +5,17 @@ namespace Vellmark.ContentTool;
 /// <summary>
 /// The six-byte key that scrambles the head of every hot-update image. Its value is the build
 /// setting <c>VellmarkScramblerKey</c>, compiled into an assembly as the assembly metadata
-/// <c>Vellmark.ScramblerKey</c> in the form <c>0x5A,0xC3,0x19,0x7E,0xB2,0x44</c>.
+/// <c>Vellmark.ScramblerKey</c> in the form <c>0x5A,0xC3,0x19,0x7E,0xB2,0x44</c>. The text is read
+/// by the start-up layer's own parser, whose source file is compiled into the tool as well, so the
+/// two can never read the setting differently.
 /// </summary>
 public sealed class ScramblerKey
 {
     /// <summary>Name of the assembly metadata entry that carries the key.</summary>
-    public const string MetadataName = "Vellmark.ScramblerKey";
+    public const string MetadataName = DllScramblerKey.MetadataName;
 
     /// <summary>Number of key bytes.</summary>
-    public const int KeyLength = 6;
+    public const int KeyLength = DllScramblerKey.KeyLength;
 
     /// <summary>Number of leading image bytes that are scrambled.</summary>
     public const int ScrambledLength = 256;
@@ -31,55 +32,14 @@ public sealed class ScramblerKey
 
     /// <summary>
     /// Parses six comma-separated bytes, each written in hexadecimal with an optional <c>0x</c>
-    /// prefix, for example <c>0x5A,0xC3,0x19,0x7E,0xB2,0x44</c>.
+    /// prefix, for example <c>0x5A,0xC3,0x19,0x7E,0xB2,0x44</c>, with the start-up layer's own parser.
     /// </summary>
-    /// <exception cref="FormatException">The text is not six hexadecimal bytes.</exception>
-    public static ScramblerKey Parse(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            throw new FormatException("Scrambler key is empty; expected six bytes such as 0x5A,0xC3,0x19,0x7E,0xB2,0x44.");
-        }
+    /// <exception cref="InvalidOperationException">The text is not six hexadecimal bytes.</exception>
+    public static ScramblerKey Parse(string text) => new(DllScramblerKey.Parse(text));
 
-        var parts = text.Split(',');
-        if (parts.Length != KeyLength)
-        {
-            throw new FormatException($"Scrambler key must hold {KeyLength} bytes, found {parts.Length}: {text}");
-        }
-
-        var bytes = new byte[KeyLength];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var part = parts[i].Trim();
-            if (part.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
-            {
-                part = part[2..];
-            }
-
-            if (part.Length is < 1 or > 2 || !byte.TryParse(part, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bytes[i]))
-            {
-                throw new FormatException($"Scrambler key byte {i + 1} is not a hexadecimal byte: {parts[i].Trim()}");
-            }
-        }
-
-        return new ScramblerKey(bytes);
-    }
-
-    /// <summary>Reads the key from the <c>Vellmark.ScramblerKey</c> metadata of an assembly.</summary>
-    /// <exception cref="InvalidOperationException">The assembly carries no key.</exception>
-    /// <exception cref="FormatException">The key is malformed.</exception>
-    public static ScramblerKey FromAssembly(Assembly assembly)
-    {
-        ArgumentNullException.ThrowIfNull(assembly);
-        var value = assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == MetadataName)?.Value;
-        if (value is null)
-        {
-            throw new InvalidOperationException($"Assembly {assembly.GetName().Name} carries no {MetadataName} metadata; set VellmarkScramblerKey in Directory.Build.props.");
-        }
-
-        return Parse(value);
-    }
+    /// <summary>Reads the key from the <c>Vellmark.ScramblerKey</c> metadata of an assembly, as the start-up layer does.</summary>
+    /// <exception cref="InvalidOperationException">The assembly carries no key, or the key is malformed.</exception>
+    public static ScramblerKey FromAssembly(Assembly assembly) => new(DllScramblerKey.Read(assembly));
 
     /// <summary>
     /// Combines the first 256 bytes of <paramref name="image"/> with the repeating key by
