@@ -50,6 +50,20 @@ public sealed class StartupWatch : IDisposable
         return new StartupWatch(driver, exitAfterMain, logFile);
     }
 
+    /// <summary>Starts watching the driver that one of <paramref name="bootScene"/>'s objects carries.</summary>
+    /// <exception cref="InvalidOperationException">No object of the boot scene carries the driver.</exception>
+    public static StartupWatch Attach(IEnumerable<SceneObject> bootScene, int? exitAfterMain, string? logFile)
+    {
+        ArgumentNullException.ThrowIfNull(bootScene);
+        var driver = bootScene.Select(o => o.FindBehaviour<HotUpdateLoadDll>()).FirstOrDefault(d => d is not null)
+            ?? throw new InvalidOperationException("The boot scene carries no start-up driver.");
+        return Attach(driver, exitAfterMain, logFile);
+    }
+
+    /// <summary>The exit code of a run that ended with <paramref name="loopExitCode"/>: a failed start-up turns a normal quit into <see cref="LauncherExitCodes.StartupFailed"/>.</summary>
+    public int ExitCode(int loopExitCode) =>
+        Failure is not null && loopExitCode == LauncherExitCodes.Success ? LauncherExitCodes.StartupFailed : loopExitCode;
+
     /// <inheritdoc />
     public void Dispose()
     {
