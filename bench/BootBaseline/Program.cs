@@ -1,0 +1,41 @@
+using Vellmark.BootBaseline;
+using Vellmark.Engine;
+using Vellmark.Engine.Loading;
+using Vellmark.Engine.Logging;
+using Vellmark.Engine.Platform;
+using Vellmark.Engine.Scenes;
+
+// BootBaseline PLATFORM_FOLDER IMAGE...: loads the images (platform-relative paths, in order), the
+// bundle and the scene Main on a headless host, and quits in the frame the scene is loaded.
+// Exit code 0 when Main loaded, 3 when anything failed on the way.
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("Usage: BootBaseline PLATFORM_FOLDER IMAGE...");
+    return 2;
+}
+
+BaselineBoot.PlatformFolder = Path.GetFullPath(args[0]);
+BaselineBoot.Images = args[1..];
+EngineLog.DefaultOutputEnabled = false;
+var failed = false;
+EngineLog.MessageLogged += entry => failed |= entry.Level == EngineLogLevel.Error;
+
+using var host = new EngineHost(new HeadlessBackend(), new StopwatchFrameClock());
+var loaded = false;
+SceneLoading.SceneLoaded += (scene, _) =>
+{
+    if (scene == "Main")
+    {
+        loaded = true;
+        EngineRuntime.RequestQuit(0);
+    }
+};
+EngineRuntime.UnhandledException += ex =>
+{
+    failed = true;
+    Console.Error.WriteLine(ex);
+    EngineRuntime.RequestQuit(3);
+};
+new SceneObject("Boot").AddBehaviour<BaselineBoot>();
+host.Run(null);
+return loaded && !failed ? 0 : 3;

@@ -1,0 +1,41 @@
+namespace Vellmark.BenchDriver;
+
+/// <summary>Where the built programs and inputs are, from the repository root and the build configuration.</summary>
+internal sealed class Paths
+{
+    public Paths(string repository, string configuration, string workFolder)
+    {
+        var launcher = Path.Combine(repository, "src", "Launcher", "bin", configuration, "net10.0");
+        Launcher = Path.Combine(launcher, "Vellmark");
+        LauncherPackagedAssets = Path.Combine(launcher, "PackagedAssets");
+        SampleCoreAssembly = Path.Combine(launcher, "Sample.Core.dll");
+        SampleProject = Path.Combine(repository, "samples", "SampleGame");
+        SamplePlatformAssembly = Path.Combine(SampleProject, "Platform", "bin", configuration, "net10.0", "System.Platform.dll");
+        SampleNetworkAssembly = Path.Combine(SampleProject, "Game", "bin", configuration, "net10.0", "System.Network.dll");
+        ContentTool = Path.Combine(repository, "tools", "ContentTool", "Cli", "bin", configuration, "net10.0", "Vellmark.ContentTool.Cli.dll");
+        Baseline = Path.Combine(repository, "bench", "BootBaseline", "bin", configuration, "net10.0", "BootBaseline");
+        WorkFolder = workFolder;
+        Dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+    }
+
+    public string Launcher { get; }
+
+    public string LauncherPackagedAssets { get; }
+
+    public string SampleCoreAssembly { get; }
+
+    public string SampleProject { get; }
+
+    public string SamplePlatformAssembly { get; }
+
+    public string SampleNetworkAssembly { get; }
+
+    public string ContentTool { get; }
+
+    public string Baseline { get; }
+
+    /// <summary>A scratch folder for generated sets, data folders and staged files.</summary>
+    public string WorkFolder { get; }
+
+    public string Dotnet { get; }
+}

@@ -1,0 +1,78 @@
+using Vellmark.BenchDriver;
+
+// Vellmark.BenchDriver --repo DIR --work DIR --out FILE [--config Release] [--quick] [--only a,b,...]
+// Measures the process-level figures (verify, install, trace, startup, memory), prints each row as
+// it lands, then the whole table, and writes the JSON report. A figure that cannot be measured is
+// reported as such and the others still run; the exit code is then 1.
+var options = ParseOptions(args);
+var quick = options.ContainsKey("--quick");
+var only = options.TryGetValue("--only", out var list) ? list.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet() : null;
+var paths = new Paths(
+    Path.GetFullPath(options.GetValueOrDefault("--repo") ?? "."),
+    options.GetValueOrDefault("--config") ?? "Release",
+    Path.GetFullPath(options.GetValueOrDefault("--work") ?? Path.Combine(Path.GetTempPath(), "vellmark-bench-driver")));
+Directory.CreateDirectory(paths.WorkFolder);
+var report = new Report();
+var runs = quick ? 3 : 9;
+
+void Run(string key, string label, Func<IEnumerable<Figure>> measure)
+{
+    if (only is not null && !only.Contains(key))
+    {
+        return;
+    }
+
+    try
+    {
+        foreach (var figure in measure())
+        {
+            report.Add(figure);
+        }
+    }
+    catch (Exception ex)
+    {
+        report.AddFailure(label, ex);
+    }
+}
+
+Run("verify", "verification", () => [VerificationFigure.Measure(paths, quick ? 3 : 7)]);
+Run("install", "install", () => [InstallFigure.Measure(paths, quick ? 3 : 7)]);
+Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, lines: 100_000)]);
+
+var generator = new ContentSetGenerator(paths);
+var startup = new StartupFigures(paths);
+Lazy<ContentSet> large = new(() => generator.Build("L", paddingImages: 64, textureBytes: 0, "sample + 64 padding images of 1 MiB"));
+Run("startup", "start-up", () =>
+[
+    startup.Time(generator.Sample(), runs, targetRatio: null),
+    startup.Time(generator.Build("M", paddingImages: 16, textureBytes: 8 * 1024 * 1024, "sample + 16 padding images of 1 MiB + 8 MiB texture in the bundle"), runs, targetRatio: 1.25),
+    startup.Time(large.Value, runs, targetRatio: 1.15),
+]);
+Run("memory", "peak memory", () => [startup.PeakMemory(large.Value, quick ? 3 : 5)]);
+
+Console.WriteLine();
+Console.Write(report.Table());
+report.WriteJson(options.GetValueOrDefault("--out") ?? Path.Combine(paths.WorkFolder, "latest.json"), quick);
+return report.HasFailures ? 1 : 0;
+
+static Dictionary<string, string> ParseOptions(string[] args)
+{
+    var result = new Dictionary<string, string>(StringComparer.Ordinal);
+    for (var i = 0; i < args.Length; i++)
+    {
+        if (args[i] == "--quick")
+        {
+            result["--quick"] = "";
+        }
+        else if (args[i] is "--repo" or "--work" or "--out" or "--config" or "--only" && i + 1 < args.Length)
+        {
+            result[args[i]] = args[++i];
+        }
+        else
+        {
+            throw new ArgumentException("Unknown or incomplete option: " + args[i], nameof(args));
+        }
+    }
+
+    return result;
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Vellmark.BenchDriver;
+
+/// <summary>
+/// Start-up from process start to the scene Main loaded, headless, and the peak resident memory
+/// of that start-up: the launcher (quitting in the frame Main loads) against the baseline program
+/// that loads the same images, bundle and scene without the start-up layer.
+/// </summary>
+internal sealed class StartupFigures(Paths paths)
+{
+    private const string GameStartedLine = "Sample game running resource version 1.0.0";
+
+    /// <summary>Median wall time of each program on <paramref name="set"/>, after one warm-up run of each.</summary>
+    public Figure Time(ContentSet set, int runs, double? targetRatio)
+    {
+        var data = PrepareDataFolder(set);
+        CheckLauncherReachesTheGame(set, data);
+        var launcher = LauncherArguments(set, data);
+        var baseline = BaselineArguments(set);
+        var (ours, theirs) = Measure.Alternating(
+            1,
+            runs,
+            () => { },
+            () => ChildProcess.Run(paths.Launcher, launcher),
+            () => ChildProcess.Run(paths.Baseline, baseline));
+        return new Figure(
+            "start-up to Main, set " + set.Name,
+            "ms",
+            ours * 1000,
+            theirs * 1000,
+            targetRatio is { } target ? string.Create(CultureInfo.InvariantCulture, $"ratio <= {target}") : "-",
+            targetRatio is { } limit ? ours / theirs <= limit : null,
+            set.Description + "; wall time of the built program, --headless --exit-after-main 0, warm cache");
+    }
+
+    /// <summary>Median peak resident memory of each program on <paramref name="set"/>, from /usr/bin/time.</summary>
+    public Figure PeakMemory(ContentSet set, int runs)
+    {
+        var data = PrepareDataFolder(set);
+        var ours = Measure.Median([.. Enumerable.Range(0, runs).Select(_ => PeakKilobytes(paths.Launcher, LauncherArguments(set, data)))]);
+        var theirs = Measure.Median([.. Enumerable.Range(0, runs).Select(_ => PeakKilobytes(paths.Baseline, BaselineArguments(set)))]);
+        var allowance = 1.2 * set.StartupBytes / 1024.0;
+        return new Figure(
+            "peak memory, set " + set.Name,
+            "MiB",
+            ours / 1024,
+            theirs / 1024,
+            string.Create(CultureInfo.InvariantCulture, $"<= baseline + 1.2 x startup bytes = {(theirs + allowance) / 1024:F0} MiB"),
+            ours <= theirs + allowance,
+            string.Create(CultureInfo.InvariantCulture, $"maximum resident set size; startup files {set.StartupBytes / 1048576.0:F1} MiB"));
+    }
+
+    private string PrepareDataFolder(ContentSet set)
+    {
+        var data = Path.Combine(paths.WorkFolder, "startup-data", set.Name);
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        Directory.CreateDirectory(data);
+        return data;
+    }
+
+    // One run with a log, one frame past Main, so the game's own first line proves the whole road ran.
+    private void CheckLauncherReachesTheGame(ContentSet set, string data)
+    {
+        var log = Path.Combine(paths.WorkFolder, "startup-" + set.Name + ".log");
+        File.Delete(log);
+        List<string> arguments = [.. LauncherArguments(set, data, framesAfterMain: 1), "--log-file", log];
+        ChildProcess.Run(paths.Launcher, arguments);
+        if (!File.ReadAllText(log).Contains(GameStartedLine, StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("The launcher quit without starting the game on set " + set.Name + "; see " + log + ".");
+        }
+    }
+
+    private static List<string> LauncherArguments(ContentSet set, string data, int framesAfterMain = 0) =>
+        ["--headless", "--exit-after-main", framesAfterMain.ToString(CultureInfo.InvariantCulture), "--assets-dir", set.AssetsFolder, "--data-dir", data];
+
+    private static List<string> BaselineArguments(ContentSet set) =>
+        [Path.Combine(set.AssetsFolder, "Android"), .. set.HotUpdateImages];
+
+    private double PeakKilobytes(string program, List<string> arguments)
+    {
+        var report = Path.Combine(paths.WorkFolder, "time-report.txt");
+        ChildProcess.Run("/usr/bin/time", ["-f", "%M", "-o", report, program, .. arguments]);
+        return double.Parse(File.ReadAllLines(report).Last(l => l.Trim().Length > 0), CultureInfo.InvariantCulture);
+    }
+}
