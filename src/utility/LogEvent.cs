@@ -15,18 +15,20 @@ public static class LogEvent
     /// <summary>Calls <see cref="IEventLogHandler.Error"/> on each handler.</summary>
     public static void Error(string? message)
     {
+        // Handled as text by the game's handlers; a null message is still passed on unchanged.
         foreach (var handler in Handlers)
         {
-            handler.Error(message);
+            handler.Error(message!);
         }
     }
 
     /// <summary>Calls <see cref="IEventLogHandler.Warning"/> on each handler.</summary>
     public static void Warning(string? message)
     {
+        // As in Error: a null message is passed on unchanged.
         foreach (var handler in Handlers)
         {
-            handler.Warning(message);
+            handler.Warning(message!);
         }
     }
 }

@@ -34,9 +34,9 @@ public static partial class VmkDebug
         var text = new StringBuilder();
         foreach (var entry in GetRecentHistory(countRequested))
         {
-            text.Append('[').Append(LevelName(entry.ErrorLevel)).Append("][")
+            text.Append('[').Append(LevelName(entry._errorLevel)).Append("][")
                 .Append(entry.Category.Name).Append("]: ")
-                .Append(entry.Message).Append(eol);
+                .Append(entry._message).Append(eol);
         }
 
         return text.ToString();
@@ -73,7 +73,7 @@ public static partial class VmkDebug
 
         foreach (var entry in _history)
         {
-            if (string.Equals(entry.Message, msg, StringComparison.Ordinal))
+            if (string.Equals(entry._message, msg, StringComparison.Ordinal))
             {
                 return true;
             }

@@ -5,8 +5,15 @@ public static partial class VmkDebug
     /// <summary>One recorded message of the history window.</summary>
     public class HistoryEntry
     {
-        private readonly string? _message;
-        private readonly ErrorLevel _errorLevel;
+        // The fields keep the names that the game code reads them by.
+#pragma warning disable IDE1006
+
+        /// <summary>The message as recorded, possibly truncated; null when none was given.</summary>
+        public readonly string? _message;
+
+        /// <summary>The path the message took.</summary>
+        public readonly ErrorLevel _errorLevel;
+#pragma warning restore IDE1006
 
         /// <summary>
         /// Records a message; one longer than 512 UTF-16 code units is cut to its first 509
@@ -23,11 +30,5 @@ public static partial class VmkDebug
 
         /// <summary>The category object the message was traced in.</summary>
         public LogCategory Category { get; }
-
-        /// <summary>The message as recorded, possibly truncated; null when none was given.</summary>
-        public string? Message => _message;
-
-        /// <summary>The path the message took.</summary>
-        public ErrorLevel ErrorLevel => _errorLevel;
     }
 }

@@ -25,7 +25,7 @@ public sealed class HistoryTests
         VmkDebug.Trace(message);
 
         Assert.Equal([$"trace|False|{message}"], _fixture.Journal.Entries);
-        var recorded = VmkDebug.GetRecentHistory(1).Single().Message!;
+        var recorded = VmkDebug.GetRecentHistory(1).Single()._message!;
         Assert.Equal(length <= 512 ? message : message[..509] + "...", recorded);
         Assert.Equal(Math.Min(length, 512), recorded.Length);
     }
@@ -41,8 +41,8 @@ public sealed class HistoryTests
             VmkDebug.Trace(category, message);
         }
 
-        Assert.Equal(messages[44..], VmkDebug.GetRecentHistory(1000).Select(e => e.Message));
-        Assert.Equal(messages[^3..], VmkDebug.GetRecentHistory(3).Select(e => e.Message));
+        Assert.Equal(messages[44..], VmkDebug.GetRecentHistory(1000).Select(e => e._message));
+        Assert.Equal(messages[^3..], VmkDebug.GetRecentHistory(3).Select(e => e._message));
         Assert.Empty(VmkDebug.GetRecentHistory(0));
         Assert.Empty(VmkDebug.GetRecentHistory(-1));
     }
@@ -54,6 +54,11 @@ public sealed class HistoryTests
         VmkDebug.Warning("b");
 
         Assert.Equal("[Log][General]: a\r\n[Warning][General]: b\r\n", VmkDebug.GetRecentHistoryString(2, "\r\n"));
+        var general = VmkDebug.LogCategories().ElementAt(VmkDebug.Category.General);
+        Assert.Collection(
+            VmkDebug.GetRecentHistory(2),
+            entry => Assert.Equal(("a", VmkDebug.ErrorLevel.Log, general), (entry._message, entry._errorLevel, entry.Category)),
+            entry => Assert.Equal(("b", VmkDebug.ErrorLevel.Warning, general), (entry._message, entry._errorLevel, entry.Category)));
         Assert.Equal(["trace|False|a", "trace|True|[warning] b"], _fixture.Journal.Entries);
         Assert.Equal("[Warning][General]: b<eol>", VmkDebug.GetRecentHistoryString(1, "<eol>"));
         Assert.Equal(string.Empty, VmkDebug.GetRecentHistoryString(0, "\n"));
@@ -71,12 +76,12 @@ public sealed class HistoryTests
         VmkDebug.Trace(hidden, "h2");
 
         VmkDebug.SetCategoryEnabled(hidden, false);
-        Assert.Equal(["s1", "s2", "s3"], VmkDebug.GetRecentHistory(3).Select(e => e.Message));
+        Assert.Equal(["s1", "s2", "s3"], VmkDebug.GetRecentHistory(3).Select(e => e._message));
         Assert.Equal($"[Error][{VmkDebug.LogCategories().ElementAt(shown).Name}]: s3\n", VmkDebug.GetRecentHistoryString(1, "\n"));
 
         VmkDebug.Warning(hidden, "not recorded while off");
         VmkDebug.SetCategoryEnabled(hidden, true);
-        Assert.Equal(["h1", "s3", "h2"], VmkDebug.GetRecentHistory(3).Select(e => e.Message));
+        Assert.Equal(["h1", "s3", "h2"], VmkDebug.GetRecentHistory(3).Select(e => e._message));
     }
 
     [Fact]

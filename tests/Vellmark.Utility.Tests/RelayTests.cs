@@ -67,7 +67,7 @@ public sealed class RelayTests
 
         Assert.Equal("handler broke", failure.Message);
         Assert.Equal([$"error|{message}"], _fixture.Journal.Entries);
-        Assert.Equal(message, VmkDebug.GetRecentHistory(1).Single().Message);
+        Assert.Equal(message, VmkDebug.GetRecentHistory(1).Single()._message);
         LogEvent.Handlers.Clear();
         // Times out when the lock was left held.
         await Task.Run(() => VmkDebug.Trace("from another thread")).WaitAsync(TimeSpan.FromSeconds(30));

@@ -61,7 +61,7 @@ public sealed class TracePathTests
         }
 
         VmkDebug.SetCategoryEnabled(category, true);
-        Assert.Equal(recorded, VmkDebug.GetRecentHistory(1) is [var last] && last.Message == message);
+        Assert.Equal(recorded, VmkDebug.GetRecentHistory(1) is [var last] && last._message == message);
         string[] expected = path switch
         {
             Path.Plain => [$"trace|False|{message}"],

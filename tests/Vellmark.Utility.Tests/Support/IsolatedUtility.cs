@@ -76,7 +76,7 @@ public sealed class IsolatedUtility : IDisposable
 
     /// <summary>The messages of the recent history, oldest first.</summary>
     public List<string?> HistoryMessages(int count) =>
-        [.. ((System.Collections.IEnumerable)Call("GetRecentHistory", count)!).Cast<object>().Select(e => (string?)Read(e, "Message"))];
+        [.. ((System.Collections.IEnumerable)Call("GetRecentHistory", count)!).Cast<object>().Select(e => (string?)e.GetType().GetField("_message")!.GetValue(e))];
 
     public string HistoryString(int count) => (string)Call("GetRecentHistoryString", count, "\n")!;
 
