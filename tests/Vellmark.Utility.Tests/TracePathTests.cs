@@ -4,7 +4,7 @@ using Vellmark.Utility.Tests.Support;
 namespace Vellmark.Utility.Tests;
 
 [Collection(VmkDebugStateCollection.Name)]
-public sealed class TracePathTests
+public sealed partial class TracePathTests
 {
     private readonly VmkDebugFixture _fixture;
 
@@ -13,13 +13,6 @@ public sealed class TracePathTests
         _fixture = fixture;
         fixture.Reset();
         LogEvent.Handlers.Add(new JournalEventLogHandler(fixture.Journal));
-    }
-
-    public enum Path
-    {
-        Plain,
-        Warning,
-        Error,
     }
 
     // level, DisableNonErrorOutput, category on, path -> recorded, output (relay follows the path).
