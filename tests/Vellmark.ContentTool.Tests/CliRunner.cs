@@ -3,7 +3,10 @@ using Vellmark.ContentTool.Cli;
 
 namespace Vellmark.ContentTool.Tests;
 
-/// <summary>Runs the tool's command line in-process against a plain, wide, non-interactive console.</summary>
+/// <summary>
+/// Runs the tool's command line in-process against a plain, non-interactive console; results and
+/// failures are gathered in one text, in the order they were written.
+/// </summary>
 internal static class CliRunner
 {
     public static (int Code, string Output) Run(params string[] args)
@@ -17,6 +20,6 @@ internal static class CliRunner
             Out = new AnsiConsoleOutput(writer),
         });
         console.Profile.Width = 240;
-        return (CommandLine.Run(args, console), writer.ToString());
+        return (CommandLine.Run(args, console, writer), writer.ToString());
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Spectre.Console;
 using Vellmark.ContentTool.Cli;
 
 namespace Vellmark.ContentTool.Tests;
@@ -65,6 +66,19 @@ public sealed class CommandLineTests
         Assert.True(code == 0, output);
         Assert.Contains("Built content set 1.0.0", output, StringComparison.Ordinal);
         Assert.Equal(0, CliRunner.Run("verify", folder.Path).Code);
+    }
+
+    [Fact]
+    public void A_long_failure_stays_on_one_line_however_narrow_the_console()
+    {
+        var output = new StringWriter();
+        var narrow = AnsiConsole.Create(new AnsiConsoleSettings { Ansi = AnsiSupport.No, Interactive = InteractionSupport.No, Out = new AnsiConsoleOutput(new StringWriter()) });
+        narrow.Profile.Width = 40;
+
+        var code = CommandLine.Run(["verify", "/no/such/folder/with/a/rather/long/name/for/the/console"], narrow, output);
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Equal(["error: Content set not found: /no/such/folder/with/a/rather/long/name/for/the/console"], output.ToString().TrimEnd().Split(Environment.NewLine));
     }
 
     [Theory]

@@ -28,10 +28,14 @@ public static class CommandLine
         """;
 
     /// <summary>Runs one command and returns its exit code.</summary>
-    public static int Run(string[] args, IAnsiConsole console)
+    /// <param name="args">The command line.</param>
+    /// <param name="console">Where results, tables and progress go.</param>
+    /// <param name="errors">Where failures go, each a line of its own, never wrapped.</param>
+    public static int Run(string[] args, IAnsiConsole console, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(console);
+        ArgumentNullException.ThrowIfNull(errors);
         try
         {
             if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
@@ -52,19 +56,18 @@ public static class CommandLine
         }
         catch (UsageException ex)
         {
-            console.MarkupLineInterpolated($"[red]error:[/] {ex.Message}");
-            console.WriteLine(Usage);
+            errors.WriteLine("error: " + ex.Message);
+            errors.WriteLine(Usage);
             return UsageError;
         }
         catch (Exception ex) when (IsUserError(ex))
         {
-            console.MarkupLineInterpolated($"[red]error:[/] {OneLine(ex.Message)}");
+            errors.WriteLine("error: " + OneLine(ex.Message));
             return Failed;
         }
         catch (Exception ex)
         {
-            console.MarkupLine("[red]unexpected failure:[/]");
-            console.WriteLine(ex.ToString());
+            errors.WriteLine("unexpected failure: " + ex);
             return Failed;
         }
     }

@@ -1,4 +1,4 @@
 using Spectre.Console;
 using Vellmark.ContentTool.Cli;
 
-return CommandLine.Run(args, AnsiConsole.Console);
+return CommandLine.Run(args, AnsiConsole.Console, Console.Error);
