@@ -6,12 +6,11 @@ namespace Vellmark.BenchDriver;
 /// <summary>Starting a program and waiting for it, with its output kept for a failure message.</summary>
 internal static class ChildProcess
 {
-    private static readonly TimeSpan s_timeout = TimeSpan.FromMinutes(2);
-
     /// <summary>Runs <paramref name="program"/> with <paramref name="arguments"/> (passed one by one, never through a shell) and returns its wall time in seconds.</summary>
-    /// <exception cref="InvalidOperationException">The program ended with another exit code than <paramref name="expectedExitCode"/>, or ran longer than two minutes (it is then killed).</exception>
-    public static double Run(string program, IEnumerable<string> arguments, int expectedExitCode = 0, IReadOnlyDictionary<string, string>? environment = null)
+    /// <exception cref="InvalidOperationException">The program ended with another exit code than <paramref name="expectedExitCode"/>, or ran longer than <paramref name="timeout"/> (two minutes by default; it is then killed).</exception>
+    public static double Run(string program, IEnumerable<string> arguments, int expectedExitCode = 0, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? TimeSpan.FromMinutes(2);
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
@@ -23,19 +22,14 @@ internal static class ChildProcess
             start.ArgumentList.Add(argument);
         }
 
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[name] = value;
-        }
-
         var began = Stopwatch.GetTimestamp();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Cannot start " + program + ".");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_timeout))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException(program + " " + string.Join(' ', start.ArgumentList) + " did not end within " + s_timeout + "; it was killed.");
+            throw new InvalidOperationException(program + " " + string.Join(' ', start.ArgumentList) + " did not end within " + limit + "; it was killed.");
         }
 
         var elapsed = Stopwatch.GetElapsedTime(began).TotalSeconds;

@@ -42,12 +42,12 @@ Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, 
 var generator = new ContentSetGenerator(paths);
 var startup = new StartupFigures(paths);
 Lazy<ContentSet> large = new(() => generator.Build("L", paddingImages: 64, textureBytes: 0, "sample + 64 padding images of 1 MiB"));
-Run("startup", "start-up", () =>
+Run("startup", "start-up, set S", () => [startup.Time(generator.Sample(), runs, targetRatio: null)]);
+Run("startup", "start-up, set M", () =>
 [
-    startup.Time(generator.Sample(), runs, targetRatio: null),
     startup.Time(generator.Build("M", paddingImages: 16, textureBytes: 8 * 1024 * 1024, "sample + 16 padding images of 1 MiB + 8 MiB texture in the bundle"), runs, targetRatio: 1.25),
-    startup.Time(large.Value, runs, targetRatio: 1.15),
 ]);
+Run("startup", "start-up, set L", () => [startup.Time(large.Value, runs, targetRatio: 1.15)]);
 Run("memory", "peak memory", () => [startup.PeakMemory(large.Value, quick ? 3 : 5)]);
 
 Console.WriteLine();

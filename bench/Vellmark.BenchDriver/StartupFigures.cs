@@ -69,7 +69,7 @@ internal sealed class StartupFigures(Paths paths)
         var log = Path.Combine(paths.WorkFolder, "startup-" + set.Name + ".log");
         File.Delete(log);
         List<string> arguments = [.. LauncherArguments(set, data, framesAfterMain: 1), "--log-file", log];
-        ChildProcess.Run(paths.Launcher, arguments);
+        ChildProcess.Run(paths.Launcher, arguments, timeout: TimeSpan.FromSeconds(30));
         if (!File.ReadAllText(log).Contains(GameStartedLine, StringComparison.Ordinal))
         {
             throw new InvalidOperationException("The launcher quit without starting the game on set " + set.Name + "; see " + log + ".");

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Vellmark.Engine.Serialization;
 
@@ -26,6 +27,13 @@ public class ManifestReadingBenchmarks
     [Benchmark(Baseline = true)]
     public ManifestInfo? Parse() =>
         JsonRecordMapper.FromJson(Encoding.UTF8.GetString(_json), BootstrapInternals.ManifestTypeInfo);
+
+    /// <summary>
+    /// For reference: System.Text.Json reading the UTF-8 bytes directly, without the decoded
+    /// string (for a manifest this size, a large-object-heap allocation) that the mapper takes.
+    /// </summary>
+    [Benchmark]
+    public ManifestInfo? ParseUtf8Directly() => JsonSerializer.Deserialize(_json, BootstrapInternals.ManifestTypeInfo);
 
     [Benchmark]
     public ManifestInfo? ParseAndValidate()
