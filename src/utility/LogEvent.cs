@@ -7,10 +7,10 @@ namespace Vellmark.Utility;
 public static class LogEvent
 {
     /// <summary>
-    /// The handlers, called in list order. Change it only while nothing traces, and never from
-    /// inside a handler.
+    /// The handlers, called in list order. Change it (or replace it) only while nothing traces,
+    /// and never from inside a handler.
     /// </summary>
-    public static readonly List<IEventLogHandler> Handlers = [];
+    public static List<IEventLogHandler> Handlers = [];
 
     /// <summary>Calls <see cref="IEventLogHandler.Error"/> on each handler.</summary>
     public static void Error(string? message)

@@ -46,6 +46,26 @@ public sealed class RelayTests
     }
 
     [Fact]
+    public void TheGameMayReplaceTheHandlerListAndTheRelayUsesTheNewOne()
+    {
+        var original = LogEvent.Handlers;
+        try
+        {
+            LogEvent.Handlers = [new JournalEventLogHandler(_fixture.Journal)];
+            original.Add(new JournalEventLogHandler(new CallJournal()));
+
+            VmkDebug.Warning("replaced");
+
+            Assert.Equal(["warning|replaced", "trace|True|[warning] replaced"], _fixture.Journal.Entries);
+        }
+        finally
+        {
+            original.Clear();
+            LogEvent.Handlers = original;
+        }
+    }
+
+    [Fact]
     public void AHandlerMayTraceFromInsideTheLock()
     {
         var nested = VmkDebugFixture.NewMessage("nested");
