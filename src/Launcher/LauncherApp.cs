@@ -3,6 +3,7 @@ using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Storage;
+using Vellmark.LocalChannelSDK;
 
 namespace Vellmark.Launcher;
 
@@ -84,6 +85,7 @@ public static class LauncherApp
         {
             EngineRuntime.FrameCompleting += QuitOnEscape;
             EngineLog.Info($"{ProductName} starting {(options.Headless ? "headless" : "in a window")}, view {backend.ViewWidth}x{backend.ViewHeight}.");
+            LocalChannelSdk.Register();
             BootScene.Build();
             exitCode = host.Run(options.Frames);
             EngineLog.Info($"{ProductName} stopped after {host.FramesRun} frames with exit code {exitCode}.");
