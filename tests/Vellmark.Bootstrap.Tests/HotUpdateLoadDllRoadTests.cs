@@ -176,6 +176,24 @@ public sealed class HotUpdateLoadDllRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_bundle_that_is_absent_or_broken_fails_with_its_path()
+    {
+        var missing = Path.Combine(bench.DataPath, "gone", "Main.bundle");
+        var absent = Assert.Throws<FileNotFoundException>(() => HotUpdateLoadDll.LoadInstalledSceneBundle(missing).MoveNext());
+        Assert.Equal(("Installed Main scene bundle is missing.", missing), (absent.Message, absent.FileName));
+
+        var broken = bench.WriteInstalled("Android/Main.bundle", [1, 2, 3]);
+        var installedPath = Path.Combine(HotUpdatePaths.InstallRoot, broken.path!);
+        var installed = Assert.IsType<InvalidDataException>(bench.Run(HotUpdateLoadDll.LoadInstalledSceneBundle(installedPath)).Fault);
+        Assert.Equal("Failed to load installed Main scene bundle: " + installedPath, installed.Message);
+
+        var uri = HotUpdateLoadDll.GetPackagedAssetsPath("Main.bundle");
+        var packaged = Assert.IsType<InvalidDataException>(bench.Run(HotUpdateLoadDll.LoadPackagedSceneBundle(uri)).Fault);
+        Assert.StartsWith("Failed to load packaged Main scene bundle: " + uri + ". ", packaged.Message, StringComparison.Ordinal);
+        Assert.True(packaged.Message.Length > ("Failed to load packaged Main scene bundle: " + uri + ". ").Length);
+    }
+
+    [Fact]
     public void A_legacy_folder_that_is_a_file_is_left_and_nothing_is_said()
     {
         File.WriteAllText(Path.Combine(bench.DataPath, "HotUpdateBackup"), "not a folder");
