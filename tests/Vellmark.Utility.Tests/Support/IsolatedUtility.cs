@@ -51,8 +51,6 @@ public sealed class IsolatedUtility : IDisposable
     public static object? InvokeOn(object target, string method, params object?[] args) =>
         Unwrap(() => target.GetType().GetMethod(method)!.Invoke(target, args));
 
-    public static object? Read(object target, string property) => target.GetType().GetProperty(property)!.GetValue(target);
-
     public int CategoryId(string name) => (int)Get("VmkDebug+Category", name)!;
 
     /// <summary>Switches off the console and system handlers so that only the file handler writes.</summary>
