@@ -22,8 +22,8 @@ internal static class HotImageTarget
         Shape = InputShape.Binary,
         Run = input => Run(input, loadIntoRuntime),
 
-        // Too short is invalid data; an image the runtime cannot load fails with the runtime's own kinds.
-        IsExpected = ex => Expect.InvalidData(ex) || ex is BadImageFormatException or FileLoadException,
+        // Too short is invalid data; the runtime's refusals are taken in Run.
+        IsExpected = Expect.InvalidData,
         KeepInputInFlight = loadIntoRuntime,
     };
 
@@ -46,8 +46,12 @@ internal static class HotImageTarget
         try
         {
             using var stream = new MemoryStream(image, writable: false);
-            var assembly = context.LoadFromStream(stream);
-            _ = assembly.GetName();
+            _ = context.LoadFromStream(stream).GetName();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The runtime's own refusal (a bad image, a bad public key or culture, ...) is passed on
+            // by the start-up as it comes; what must not happen is a crash or a hang.
         }
         finally
         {
@@ -62,7 +66,7 @@ internal static class HotImageTarget
             using var reader = new PEReader(new MemoryStream(image, writable: false));
             return reader.HasMetadata && reader.GetMetadataReader().IsAssembly;
         }
-        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             return false;
         }

@@ -7,7 +7,8 @@ namespace Vellmark.Fuzz.Targets;
 
 /// <summary>
 /// Scene field values against every kind of member a component can have (SceneValueConverter,
-/// used when a scene loads). A value that does not fit is answered with a reason, never a failure.
+/// used when a scene loads), once the bundle's shape check has passed them. A value that does not
+/// fit is answered with a reason, never a failure.
 /// </summary>
 internal static class SceneValueTarget
 {
@@ -31,18 +32,31 @@ internal static class SceneValueTarget
         ],
         Shape = InputShape.Json,
         Run = Run,
-        IsExpected = Expect.Nothing,
+        // Only the shape check may fail, with invalid data; the converter answers.
+        IsExpected = Expect.InvalidData,
     };
 
     private static void Run(byte[] input)
     {
-        using var document = ParseOrNull(input);
-        if (document?.RootElement.ValueKind != JsonValueKind.Object)
+        // Read the values as the scene reader does: an object of fields by name.
+        var fields = ReadFields(input);
+        if (fields is null)
         {
             return;
         }
 
-        foreach (var field in document.RootElement.EnumerateObject())
+        // A scene's values reach the converter only after the bundle's shape check passed them.
+        var scene = new SceneFile { Objects = [new SceneObjectRecord { Name = "o", Components = [new SceneComponentRecord { Type = "T", Fields = fields }] }] };
+        try
+        {
+            SceneFileRules.Check(scene, "scene", name => name == "background");
+        }
+        catch (InvalidDataException)
+        {
+            return;
+        }
+
+        foreach (var field in fields)
         {
             foreach (var type in s_memberTypes)
             {
@@ -55,11 +69,11 @@ internal static class SceneValueTarget
         }
     }
 
-    private static JsonDocument? ParseOrNull(byte[] input)
+    private static Dictionary<string, JsonElement>? ReadFields(byte[] input)
     {
         try
         {
-            return JsonDocument.Parse(input);
+            return JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(input);
         }
         catch (JsonException)
         {

@@ -56,7 +56,7 @@ internal static class AssemblyImageReader
             var mvid = metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
             return name.Length == 0 ? null : new AssemblyIdentity(name, definition.Version, mvid);
         }
-        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             return null;
         }

@@ -93,7 +93,7 @@ public sealed partial class ContentBundle
         var byName = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var item in items)
         {
-            if (string.IsNullOrWhiteSpace(item.Name) || string.IsNullOrWhiteSpace(item.Entry))
+            if (item is null || string.IsNullOrWhiteSpace(item.Name) || string.IsNullOrWhiteSpace(item.Entry))
             {
                 throw new InvalidDataException($"{prefix}: entry '{IndexEntryName}' lists a {kind} with a blank name or entry.");
             }

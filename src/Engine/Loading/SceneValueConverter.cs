@@ -143,7 +143,15 @@ internal static class SceneValueConverter
                 arguments[i] = component;
             }
 
-            return constructor.Invoke(arguments);
+            try
+            {
+                return constructor.Invoke(arguments);
+            }
+            catch (TargetInvocationException)
+            {
+                // The type's own constructor refused these values (a date out of range, say).
+                return null;
+            }
         }
 
         return null;

@@ -106,40 +106,53 @@ public sealed class ChannelSDKCallback : SceneBehaviour
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
+                return ReadLoginResult(document.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // A key or string that is not valid text (an escaped half of a surrogate pair, bytes
+                // that are not UTF-8) parses but cannot be read: a text this reader cannot use.
                 return null;
             }
-
-            var result = new ChannelLoginResult();
-            if (Member(root, "isSuc") is { } isSuc)
-            {
-                if (!TryReadBooleanWord(isSuc, out var succeeded))
-                {
-                    return null;
-                }
-
-                result.isSuc = succeeded;
-            }
-
-            var readable = TryReadText(root, "userID", out var userID)
-                & TryReadText(root, "sdkUserID", out var sdkUserID)
-                & TryReadText(root, "username", out var username)
-                & TryReadText(root, "sdkUsername", out var sdkUsername)
-                & TryReadText(root, "token", out var token);
-            if (!readable)
-            {
-                return null;
-            }
-
-            result.userID = userID;
-            result.sdkUserID = sdkUserID;
-            result.username = username;
-            result.sdkUsername = sdkUsername;
-            result.token = token;
-            return result;
         }
+    }
+
+    private static ChannelLoginResult? ReadLoginResult(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        var result = new ChannelLoginResult();
+        if (Member(root, "isSuc") is { } isSuc)
+        {
+            if (!TryReadBooleanWord(isSuc, out var succeeded))
+            {
+                return null;
+            }
+
+            result.isSuc = succeeded;
+        }
+
+        var readable = TryReadText(root, "userID", out var userID)
+            & TryReadText(root, "sdkUserID", out var sdkUserID)
+            & TryReadText(root, "username", out var username)
+            & TryReadText(root, "sdkUsername", out var sdkUsername)
+            & TryReadText(root, "token", out var token);
+        if (!readable)
+        {
+            return null;
+        }
+
+        result.userID = userID;
+        result.sdkUserID = sdkUserID;
+        result.username = username;
+        result.sdkUsername = sdkUsername;
+        result.token = token;
+        return result;
     }
 
     // The member under that key (the last one when the key repeats), or null when absent or null.

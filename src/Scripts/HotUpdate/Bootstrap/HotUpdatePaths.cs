@@ -218,7 +218,8 @@ public static class HotUpdatePaths
 
         if (Path.IsPathRooted(path))
         {
-            return new Uri(Path.GetFullPath(path)).AbsoluteUri;
+            return FileUri(Path.GetFullPath(path))
+                ?? throw new InvalidDataException("Hot-update request path must be an absolute file path or URI: " + path);
         }
 
         if (Uri.TryCreate(path, UriKind.Absolute, out _))
@@ -227,6 +228,17 @@ public static class HotUpdatePaths
         }
 
         throw new InvalidDataException("Hot-update request path must be an absolute file path or URI: " + path);
+    }
+
+    // The URI parser reads escapes in a bare path ("%2e%2e" becomes ".." and is folded away) and
+    // refuses some paths outright, so its URI may name another file than the path, even one outside
+    // the root the path was resolved in. Only a URI that names exactly this file is handed out.
+    private static string? FileUri(string fullPath)
+    {
+        var plain = Uri.TryCreate(fullPath, UriKind.Absolute, out var parsed) ? parsed.AbsoluteUri : null;
+        var escaped = "file://" + string.Join('/', fullPath.Split('/').Select(Uri.EscapeDataString));
+        return new[] { plain, escaped }.FirstOrDefault(uri =>
+            Uri.TryCreate(uri, UriKind.Absolute, out var reread) && reread.IsFile && reread.LocalPath == fullPath);
     }
 
     /// <summary>
