@@ -32,6 +32,12 @@ public static partial class VmkDebug
     // another thread is looking a category up under the trace lock.
     private static readonly ConcurrentDictionary<int, LogCategory> _logCategories;
 
+    /// <summary>
+    /// The id the next new category receives, equal to the number of registered categories.
+    /// Maintained by <see cref="RegisterLogCategory"/>; callers only read it.
+    /// </summary>
+    public static int NumLogCategories;
+
     private static ErrorLevel _errorLevel;
     private static readonly List<HistoryEntry> _history;
 
@@ -45,9 +51,6 @@ public static partial class VmkDebug
         _history = new List<HistoryEntry>(_maxHistoryCount + 1);
         AddTraceHandlers();
     }
-
-    /// <summary>The id the next new category receives, equal to the number of registered categories.</summary>
-    public static int NumLogCategories { get; private set; }
 
     /// <summary>The built-in trace-file handler (first in the handler list).</summary>
     public static FileTraceHandler FileTrace { get; private set; }

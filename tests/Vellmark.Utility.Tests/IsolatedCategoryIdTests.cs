@@ -17,11 +17,11 @@ public sealed class IsolatedCategoryIdTests
     {
         using var utility = new IsolatedUtility();
 
-        Assert.Equal(0, utility.Get("VmkDebug", "NumLogCategories"));
+        Assert.Equal(0, utility.Field("VmkDebug", "NumLogCategories"));
         Assert.Equal(12, utility.CategoryId("DebugUI"));
 
         Assert.Equal(Enumerable.Range(0, 13), _predefined.Select(utility.CategoryId));
-        Assert.Equal(13, utility.Get("VmkDebug", "NumLogCategories"));
+        Assert.Equal(13, utility.Field("VmkDebug", "NumLogCategories"));
         Assert.All(Enumerable.Range(0, 13), id => Assert.True((bool)utility.Call("IsCategoryEnabled", id)!));
     }
 

@@ -36,6 +36,9 @@ public sealed class IsolatedUtility : IDisposable
         return Unwrap(() => type.GetProperty(member)?.GetValue(null) ?? type.GetField(member)!.GetValue(null));
     }
 
+    /// <summary>Reads a public static field only, as a caller that looks the member up by its kind would.</summary>
+    public object? Field(string typeName, string field) => TypeOf(typeName).GetField(field)!.GetValue(null);
+
     /// <summary>Sets a public static property of VmkDebug; an int becomes the property's enumeration value.</summary>
     public void Set(string property, object value)
     {
