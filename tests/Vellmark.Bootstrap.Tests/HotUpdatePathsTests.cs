@@ -240,6 +240,19 @@ public sealed class HotUpdatePathsTests : IDisposable
         }
     }
 
+    // The URI parser would read these names as escapes ("%2e%2e" as "..", folded away), naming
+    // another file, here one outside "files"; the loader must get the file that was passed.
+    [Theory]
+    [InlineData("%2e%2e")]
+    [InlineData("%41.json")]
+    [InlineData("a%2Fb")]
+    public void GetLoaderUri_names_exactly_the_rooted_file_even_when_its_names_look_escaped(string name)
+    {
+        var rooted = Path.Combine(folders.Root, "files", name, "x.json");
+
+        Assert.Equal(rooted, new Uri(HotUpdatePaths.GetLoaderUri(rooted)).LocalPath);
+    }
+
     [Theory]
     [InlineData("jar:file:///data/app/base.apk!/assets/Android/manifest.json")]
     [InlineData("file:///data/app/files/x.json")]
