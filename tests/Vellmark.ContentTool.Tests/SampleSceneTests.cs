@@ -94,6 +94,18 @@ public sealed class SampleSceneTests
             host.RunFrame();
             Assert.Contains(backend.LastFrameCommands, c => c.Text == "Player Tester");
 
+            // Signed in, B buys the gem pack; the SDK confirms the order the same way.
+            var shop = SceneObject.FindByName("Shop")!.Behaviours.Single();
+            backend.PressKey(Key.B);
+            host.RunFrame();
+            backend.ReleaseKey(Key.B);
+            while (Read<string?>(shop, "LastConfirmedOrder") is null && DateTime.UtcNow < deadline)
+            {
+                host.RunFrame();
+            }
+
+            Assert.Equal("order-1", Read<string?>(shop, "LastConfirmedOrder"));
+
             // Left alone, the paddle catches some stars and takes some blocks.
             StepUntil(host, () => Read<int>(game, "Score") > 0 && Read<int>(game, "Lives") < 3, 60 * 60);
             backend.PressKey(Key.R);

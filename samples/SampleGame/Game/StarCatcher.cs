@@ -219,7 +219,7 @@ public sealed class StarCatcher : SceneBehaviour
         Canvas.DrawText($"Best {_board.Best}   Level {_level.Number}   Lives {new string('*', _board.Lives)}", 20, 52, 20, Palette.ToDraw(Palette.Mist));
         var version = $"Resource version {ShownVersion}";
         Canvas.DrawText(version, Canvas.ViewWidth - 20 - (version.Length * 10), 16, 16, Palette.ToDraw(Palette.Mist));
-        const string Help = "Left/Right move   R restart   F1 trace";
+        const string Help = "Left/Right move   R restart   B buy gems   F1 trace";
         Canvas.DrawText(Help, Canvas.ViewWidth - 20 - (Help.Length * 10), 38, 16, Palette.ToDraw(Palette.Mist, 0.8f));
         if (_board.IsGameOver)
         {
