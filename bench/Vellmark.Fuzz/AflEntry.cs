@@ -1,4 +1,5 @@
 using SharpFuzz;
+using Vellmark.Engine.Logging;
 
 namespace Vellmark.Fuzz;
 
@@ -9,10 +10,18 @@ namespace Vellmark.Fuzz;
 /// </summary>
 internal static class AflEntry
 {
-    public static int Run(FuzzTarget target)
+    public static int Run(string name)
     {
+        FuzzTarget? target = null;
         Fuzzer.OutOfProcess.Run(stream =>
         {
+            // Built here, inside the first run: the instrumented assemblies need the fuzzer's shared memory.
+            if (target is null)
+            {
+                EngineLog.DefaultOutputEnabled = false;
+                target = FuzzTargets.Find(name, loadImages: true);
+            }
+
             using var copy = new MemoryStream();
             stream.CopyTo(copy);
             target.Check(copy.ToArray());

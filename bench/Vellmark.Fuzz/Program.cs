@@ -9,6 +9,12 @@ using Vellmark.Fuzz;
 //   seeds TARGET DIR                          write the target's seeds, one file each
 //   afl TARGET                                one input per run from the coverage-guided fuzzer
 // "run" prints one RESULT line per target; its exit code is 1 when anything was found.
+if (args is ["afl", var aflTarget])
+{
+    // Instrumented code may run only once the fuzzer's shared memory is set up.
+    return AflEntry.Run(aflTarget);
+}
+
 EngineLog.DefaultOutputEnabled = false;
 return args switch
 {
@@ -16,7 +22,6 @@ return args switch
     ["run", var name, var seconds, .. var options] => Run(name, double.Parse(seconds, CultureInfo.InvariantCulture), options),
     ["repro", var name, var file] => Repro(FuzzTargets.Find(name, loadImages: true), File.ReadAllBytes(file)),
     ["seeds", var name, var folder] => Seeds(FuzzTargets.Find(name, loadImages: true), folder),
-    ["afl", var name] => AflEntry.Run(FuzzTargets.Find(name, loadImages: true)),
     _ => Usage(),
 };
 
