@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Vellmark.BootBaseline;
 using Vellmark.Engine;
 using Vellmark.Engine.Loading;
@@ -6,8 +8,9 @@ using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
 
 // BootBaseline PLATFORM_FOLDER IMAGE...: loads the images (platform-relative paths, in order), the
-// bundle and the scene Main on a headless host, and quits in the frame the scene is loaded.
-// Exit code 0 when Main loaded, 3 when anything failed on the way.
+// bundle and the scene Main on a headless host, and quits in the frame the scene is loaded. It prints
+// when Main loaded, in milliseconds since the process started. Exit code 0 when Main loaded, 3 when
+// anything failed on the way.
 if (args.Length < 2)
 {
     Console.Error.WriteLine("Usage: BootBaseline PLATFORM_FOLDER IMAGE...");
@@ -21,12 +24,12 @@ var failed = false;
 EngineLog.MessageLogged += entry => failed |= entry.Level == EngineLogLevel.Error;
 
 using var host = new EngineHost(new HeadlessBackend(), new StopwatchFrameClock());
-var loaded = false;
+DateTime? loadedAt = null;
 SceneLoading.SceneLoaded += (scene, _) =>
 {
     if (scene == "Main")
     {
-        loaded = true;
+        loadedAt = DateTime.UtcNow;
         EngineRuntime.RequestQuit(0);
     }
 };
@@ -38,4 +41,11 @@ EngineRuntime.UnhandledException += ex =>
 };
 new SceneObject("Boot").AddBehaviour<BaselineBoot>();
 host.Run(null);
-return loaded && !failed ? 0 : 3;
+if (loadedAt is not { } at || failed)
+{
+    return 3;
+}
+
+var sinceStart = at - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Main loaded at {sinceStart.TotalMilliseconds:F1} ms"));
+return 0;

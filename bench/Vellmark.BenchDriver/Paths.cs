@@ -3,10 +3,10 @@ namespace Vellmark.BenchDriver;
 /// <summary>Where the built programs and inputs are, from the repository root and the build configuration.</summary>
 internal sealed class Paths
 {
-    public Paths(string repository, string configuration, string workFolder)
+    public Paths(string repository, string configuration, string workFolder, string? launcherProgram)
     {
         var launcher = Path.Combine(repository, "src", "Launcher", "bin", configuration, "net10.0");
-        Launcher = Path.Combine(launcher, "Vellmark");
+        Launcher = launcherProgram ?? Path.Combine(launcher, "Vellmark");
         LauncherPackagedAssets = Path.Combine(launcher, "PackagedAssets");
         SampleCoreAssembly = Path.Combine(launcher, "Sample.Core.dll");
         SampleProject = Path.Combine(repository, "samples", "SampleGame");
@@ -18,6 +18,7 @@ internal sealed class Paths
         Dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
     }
 
+    /// <summary>The program measured as ours: the built launcher, or another that takes its options.</summary>
     public string Launcher { get; }
 
     public string LauncherPackagedAssets { get; }

@@ -1,6 +1,6 @@
 using Vellmark.BenchDriver;
 
-// Vellmark.BenchDriver --repo DIR --work DIR --out FILE [--config Release] [--quick] [--only a,b,...]
+// Vellmark.BenchDriver --repo DIR --work DIR --out FILE [--config Release] [--quick] [--only a,b,...] [--launcher PROGRAM]
 // Measures the process-level figures (verify, install, trace, startup, memory), prints each row as
 // it lands, then the whole table, and writes the JSON report. A figure that cannot be measured is
 // reported as such and the others still run; the exit code is then 1.
@@ -10,8 +10,13 @@ var only = options.TryGetValue("--only", out var list) ? list.Split(',', StringS
 var paths = new Paths(
     Path.GetFullPath(options.GetValueOrDefault("--repo") ?? "."),
     options.GetValueOrDefault("--config") ?? "Release",
-    Path.GetFullPath(options.GetValueOrDefault("--work") ?? Path.Combine(Path.GetTempPath(), "vellmark-bench-driver")));
+    Path.GetFullPath(options.GetValueOrDefault("--work") ?? Path.Combine(Path.GetTempPath(), "vellmark-bench-driver")),
+    options.TryGetValue("--launcher", out var launcher) ? Path.GetFullPath(launcher) : null);
 Directory.CreateDirectory(paths.WorkFolder);
+
+// The programs measured may write files where they run (the game's trace file); keep them out of the work tree.
+var outputPath = Path.GetFullPath(options.GetValueOrDefault("--out") ?? Path.Combine(paths.WorkFolder, "latest.json"));
+Directory.SetCurrentDirectory(paths.WorkFolder);
 var report = new Report();
 var runs = quick ? 3 : 9;
 
@@ -52,7 +57,7 @@ Run("memory", "peak memory", () => [startup.PeakMemory(large.Value, quick ? 3 : 
 
 Console.WriteLine();
 Console.Write(report.Table());
-report.WriteJson(options.GetValueOrDefault("--out") ?? Path.Combine(paths.WorkFolder, "latest.json"), quick);
+report.WriteJson(outputPath, quick);
 return report.HasFailures ? 1 : 0;
 
 static Dictionary<string, string> ParseOptions(string[] args)
@@ -64,7 +69,7 @@ static Dictionary<string, string> ParseOptions(string[] args)
         {
             result["--quick"] = "";
         }
-        else if (args[i] is "--repo" or "--work" or "--out" or "--config" or "--only" && i + 1 < args.Length)
+        else if (args[i] is "--repo" or "--work" or "--out" or "--config" or "--only" or "--launcher" && i + 1 < args.Length)
         {
             result[args[i]] = args[++i];
         }
