@@ -120,4 +120,43 @@ public sealed class BuildTests
         Assert.Equal(message, failure.Message);
         Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
     }
+
+    [Fact]
+    public void A_scene_that_names_a_texture_the_bundle_lacks_fails_the_build_and_leaves_the_output_as_it_was()
+    {
+        using var folder = new TemporaryFolder();
+        var output = folder.Combine("out");
+        SampleContent.Build("1.0.0", output);
+        var before = Directory.GetFiles(output, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        var project = CopyProject(folder.Combine("project"));
+        var scene = Path.Combine(project, "Scenes", "Main.json");
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"texture\": \"star\"", "\"texture\": \"stars\"", StringComparison.Ordinal));
+        var options = new BuildOptions(project, "1.0.1", output, PrebuiltAssemblies: SampleContent.Assemblies("1.0.1"));
+
+        var failure = Assert.Throws<InvalidDataException>(() => ContentSetBuilder.Build(options, ScramblerKey.Compiled));
+
+        Assert.EndsWith("object 'Game', component 'SampleGame.Play.StarCatcher, System.Network', field 'starImage': texture 'stars' is not in this bundle.", failure.Message, StringComparison.Ordinal);
+        var after = Directory.GetFiles(output, "*", SearchOption.AllDirectories);
+        Assert.Equal(before.Keys.Order(), after.Order());
+        Assert.All(after, f => Assert.Equal(before[f], File.ReadAllBytes(f)));
+    }
+
+    // The description and its sources; the assembly projects only need to exist.
+    private static string CopyProject(string destination)
+    {
+        foreach (var file in Directory.GetFiles(SampleContent.ProjectDirectory, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(SampleContent.ProjectDirectory, file);
+            if (relative.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj"))
+            {
+                continue;
+            }
+
+            var target = Path.Combine(destination, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return destination;
+    }
 }

@@ -36,17 +36,19 @@ public static class ContentSetBuilder
             var files = ContentSetComposer.Compose(project, options.Version, assemblies, key);
             var manifest = ContentSetComposer.Manifest(options.Version, files);
 
+            // The set is written and verified aside first, so a build that fails leaves the output as it was.
+            var staged = Path.Combine(work, "set");
+            Write(staged, files, manifest, progress);
+            progress?.Report(new ProgressStep("Verifying", files.Count, files.Count));
+            var summary = ContentSetVerifier.Verify(staged, key);
             if (options.Archive)
             {
-                var staged = Path.Combine(work, "set");
-                Write(staged, files, manifest, progress);
-                var summary = ContentSetVerifier.Verify(staged, key);
-                AtomicFile.Write(Path.Combine(output, ContentArchive.FileName), ContentArchive.Create(staged));
-                return summary with { Root = Path.Combine(output, ContentArchive.FileName) };
+                var archive = Path.Combine(output, ContentArchive.FileName);
+                AtomicFile.Write(archive, ContentArchive.Create(staged));
+                return summary with { Root = archive };
             }
 
-            Write(output, files, manifest, progress);
-            progress?.Report(new ProgressStep("Verifying", files.Count, files.Count));
+            Publish(staged, output, files);
             return ContentSetVerifier.Verify(output, key);
         }
         finally
@@ -58,7 +60,17 @@ public static class ContentSetBuilder
         }
     }
 
-    // The manifest goes last: until it is in place, the folder still describes the previous set's files by their digests.
+    // The manifest goes last: a reader that finds the new manifest finds every file it lists.
+    private static void Publish(string staged, string output, IReadOnlyList<ContentFile> files)
+    {
+        foreach (var file in files)
+        {
+            AtomicFile.Copy(ContentSetPaths.File(staged, file.PlatformRelativePath), ContentSetPaths.File(output, file.PlatformRelativePath));
+        }
+
+        AtomicFile.Copy(ContentSetPaths.File(staged, HotUpdatePaths.ManifestFileName), ContentSetPaths.File(output, HotUpdatePaths.ManifestFileName));
+    }
+
     private static void Write(string root, IReadOnlyList<ContentFile> files, ManifestInfo manifest, IProgress<ProgressStep>? progress)
     {
         for (var i = 0; i < files.Count; i++)

@@ -6,7 +6,8 @@ namespace Vellmark.ContentTool.Verifying;
 
 /// <summary>
 /// Opens a scene bundle the way the engine reads it, without registering it with the engine:
-/// the index, the format version, every scene entry as a JSON object and every texture as a PNG.
+/// the index, the format version, every texture as a PNG, every scene entry with named objects
+/// and typed components, and every texture a scene refers to.
 /// </summary>
 public static class BundleChecker
 {
@@ -27,8 +28,10 @@ public static class BundleChecker
                 throw new InvalidDataException($"{prefix}: entry '{BundleFormat.IndexEntryName}' does not have format version {BundleFormat.FormatVersion}.");
             }
 
+            var textures = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (name, entry) in Items(root, "textures", prefix))
             {
+                textures.Add(name);
                 var png = ReadEntry(zip, entry, prefix) ?? throw new InvalidDataException($"{prefix}: texture '{name}' names entry '{entry}', which the archive does not hold.");
                 if (!png.AsSpan().StartsWith(s_pngSignature))
                 {
@@ -45,6 +48,8 @@ public static class BundleChecker
                     throw new InvalidDataException($"{prefix}: scene '{name}' (entry '{entry}') has no objects array.");
                 }
 
+                CheckObjects(objects, textures, $"{prefix}: scene '{name}' (entry '{entry}')");
+
                 scenes.Add(name);
             }
 
@@ -55,6 +60,41 @@ public static class BundleChecker
             throw new InvalidDataException($"{prefix}: not a readable zip archive: {ex.Message}", ex);
         }
     }
+
+    // Every object is named, every component names its type, and every texture it refers to is in the bundle.
+    private static void CheckObjects(JsonElement objects, HashSet<string> textures, string context)
+    {
+        foreach (var sceneObject in objects.EnumerateArray())
+        {
+            var objectName = TextOf(sceneObject, "name") ?? throw new InvalidDataException($"{context}: an object has no name.");
+            if (!sceneObject.TryGetProperty("components", out var components) || components.ValueKind != JsonValueKind.Array)
+            {
+                continue;
+            }
+
+            foreach (var component in components.EnumerateArray())
+            {
+                var type = TextOf(component, "type") ?? throw new InvalidDataException($"{context}, object '{objectName}': a component has no type.");
+                if (!component.TryGetProperty("fields", out var fields) || fields.ValueKind != JsonValueKind.Object)
+                {
+                    continue;
+                }
+
+                foreach (var field in fields.EnumerateObject())
+                {
+                    if (TextOf(field.Value, "texture") is { } texture && !textures.Contains(texture))
+                    {
+                        throw new InvalidDataException($"{context}, object '{objectName}', component '{type}', field '{field.Name}': texture '{texture}' is not in this bundle.");
+                    }
+                }
+            }
+        }
+    }
+
+    private static string? TextOf(JsonElement element, string key) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(value.GetString())
+            ? value.GetString()
+            : null;
 
     private static IEnumerable<(string Name, string Entry)> Items(JsonElement index, string key, string prefix)
     {
