@@ -1,0 +1,237 @@
+namespace Vellmark.Bootstrap.Tests;
+
+/// <summary>
+/// The device failing under the start-up road: read-only roots, a full disk, a file held open by
+/// another process, a file that vanishes between the check and the read. Each start ends as it
+/// must (a warning, a record kept for the next start, or a start-up failure with its message), and
+/// the images a completed start read always match the manifest it chose.
+/// </summary>
+[Collection(EngineFoldersCollection.Name)]
+public sealed class FaultInjectionTests : IDisposable
+{
+    private const string Retried = "Pending hot-update install will be retried on next startup: ";
+    private const string Ignored = "Installed manifest is ignored during startup: ";
+
+    private readonly FaultInjectionRoad road = new();
+
+    public void Dispose() => road.Dispose();
+
+    [PendingInstallRootFact]
+    public void ReadOnlyDataFolderWithoutRootsFailsTheStartWithTheFileSystemsFailure()
+    {
+        using (PendingInstallMount.ReadOnly(road.Host.DataPath))
+        {
+            var (fault, images) = road.Start();
+
+            Assert.Null(images);
+            Assert.Contains("Read-only file system", Assert.IsAssignableFrom<IOException>(fault).Message);
+        }
+
+        Assert.False(Directory.Exists(HotUpdatePaths.InstallRoot));
+    }
+
+    [PendingInstallRootFact]
+    public void ReadOnlyInstallRootKeepsTheStagedUpdateAndStartsOnTheInstalledContent()
+    {
+        var installed = road.InstallUpdate();
+        road.StageUpdate();
+        Directory.CreateDirectory(HotUpdatePaths.StagingRoot);
+
+        (Exception? Fault, Dictionary<string, byte[]>? Images) start;
+        using (PendingInstallMount.ReadOnly(HotUpdatePaths.InstallRoot))
+        {
+            start = road.Start();
+        }
+
+        Assert.Null(start.Fault);
+        Assert.StartsWith(Retried, Assert.Single(road.Host.Errors));
+        Assert.True(File.Exists(road.PendingPath));
+        Assert.Equal("1.0.1", HotUpdateManifestState.ResourceVersion);
+        FaultInjectionRoad.AssertImagesMatch(installed, start.Images);
+
+        // With the install root writable again, the next start applies the update.
+        var next = road.Start();
+        Assert.Null(next.Fault);
+        Assert.Equal("1.0.2", HotUpdateManifestState.ResourceVersion);
+        Assert.False(File.Exists(road.PendingPath));
+    }
+
+    [PendingInstallRootFact]
+    public void ReadOnlyInstallRootThatMustBeEmptiedFailsTheStartAndLosesNothing()
+    {
+        road.InstallUpdate();
+        var before = File.ReadAllText(road.InstalledManifestPath);
+        File.WriteAllText(road.InstalledManifestPath, before.Replace("\"1.0.1\"", "\"1.0.0\"", StringComparison.Ordinal));
+        var kept = File.ReadAllText(road.InstalledManifestPath);
+
+        // The whole data folder is read-only: a mount over the install root itself could not be
+        // removed for another reason (a busy mount point).
+        (Exception? Fault, Dictionary<string, byte[]>? Images) start;
+        using (PendingInstallMount.ReadOnly(road.Host.DataPath))
+        {
+            start = road.Start();
+        }
+
+        // An installed manifest that is not newer is dropped by emptying the install root; a
+        // root that cannot be emptied ends the start with the file system's failure.
+        Assert.Null(start.Images);
+        Assert.Contains("Read-only file system", Assert.IsAssignableFrom<IOException>(start.Fault).Message);
+        Assert.Equal(kept, File.ReadAllText(road.InstalledManifestPath));
+    }
+
+    [PendingInstallRootFact]
+    public void ReadOnlyStateAndStagingRootsStillCommitTheUpdateAndWarnAboutTheCleanUp()
+    {
+        var target = road.StageUpdate();
+
+        (Exception? Fault, Dictionary<string, byte[]>? Images) start;
+        using (PendingInstallMount.ReadOnly(HotUpdatePaths.StateRoot))
+        using (PendingInstallMount.ReadOnly(HotUpdatePaths.StagingRoot))
+        {
+            start = road.Start();
+        }
+
+        Assert.Null(start.Fault);
+        Assert.Empty(road.Host.Errors);
+        Assert.Collection(
+            road.Host.Warnings,
+            warning => Assert.StartsWith("Failed to delete hot-update state file '" + road.PendingPath + "': ", warning),
+            warning => Assert.StartsWith("Failed to delete hot-update state file '" + HotUpdatePaths.PendingInstallTemporaryPath + "': ", warning),
+            warning => Assert.StartsWith("Failed to clean committed hot-update staging data: ", warning));
+        Assert.Equal("1.0.2", HotUpdateManifestState.ResourceVersion);
+        FaultInjectionRoad.AssertImagesMatch(target, start.Images);
+
+        // The next start finds the update committed and only cleans up.
+        var next = road.Start();
+        Assert.Null(next.Fault);
+        Assert.False(File.Exists(road.PendingPath));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(HotUpdatePaths.StagingRoot));
+    }
+
+    [PendingInstallRootFact]
+    public void FullDiskDuringTheInstallKeepsTheRecordAndStartsOnThePackagedContent()
+    {
+        // The staged image fits on the disk once, not twice.
+        using var disk = PendingInstallMount.SmallDisk(road.Host.DataPath, 3 << 19);
+        road.StageUpdate(networkImageSize: 1 << 20);
+
+        var start = road.Start();
+
+        Assert.Null(start.Fault);
+        var error = Assert.Single(road.Host.Errors);
+        Assert.StartsWith(Retried, error);
+        Assert.Contains("No space left on device", error);
+        Assert.True(File.Exists(road.PendingPath));
+        Assert.Equal("1.0.0", HotUpdateManifestState.ResourceVersion);
+        FaultInjectionRoad.AssertImagesMatch(road.Packaged, start.Images);
+        Assert.False(File.Exists(road.InstalledManifestPath));
+
+        disk.Resize(16 << 20);
+        var next = road.Start();
+        Assert.Null(next.Fault);
+        Assert.Equal("1.0.2", HotUpdateManifestState.ResourceVersion);
+    }
+
+    [Fact]
+    public void RecordHeldOpenByAnotherProcessIsKeptForTheNextStart()
+    {
+        var installed = road.InstallUpdate();
+        road.StageUpdate();
+
+        (Exception? Fault, Dictionary<string, byte[]>? Images) start;
+        using (new FileStream(road.PendingPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            start = road.Start();
+        }
+
+        Assert.Null(start.Fault);
+        Assert.StartsWith(Retried + "System.IO.IOException", Assert.Single(road.Host.Errors));
+        Assert.True(File.Exists(road.PendingPath));
+        Assert.Equal("1.0.1", HotUpdateManifestState.ResourceVersion);
+        FaultInjectionRoad.AssertImagesMatch(installed, start.Images);
+    }
+
+    [Fact]
+    public void InstalledManifestHeldOpenByAnotherProcessIsIgnoredWithAWarning()
+    {
+        road.InstallUpdate();
+
+        (Exception? Fault, Dictionary<string, byte[]>? Images) start;
+        using (new FileStream(road.InstalledManifestPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            start = road.Start();
+        }
+
+        Assert.Null(start.Fault);
+        Assert.StartsWith(Ignored, Assert.Single(road.Host.Warnings));
+        Assert.Equal("1.0.0", HotUpdateManifestState.ResourceVersion);
+        FaultInjectionRoad.AssertImagesMatch(road.Packaged, start.Images);
+    }
+
+    [Fact]
+    public void InstalledImageHeldOpenByAnotherProcessIsNotTrusted()
+    {
+        road.InstallUpdate();
+        var image = Path.Combine(HotUpdatePaths.InstallRoot, ManifestFixtures.NetworkDllPath);
+
+        (Exception? Fault, Dictionary<string, byte[]>? Images) start;
+        using (new FileStream(image, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            start = road.Start();
+        }
+
+        Assert.Null(start.Fault);
+        Assert.Equal(Ignored + "installed file is missing or invalid: " + ManifestFixtures.NetworkDllPath, Assert.Single(road.Host.Warnings));
+        FaultInjectionRoad.AssertImagesMatch(road.Packaged, start.Images);
+    }
+
+    [Fact]
+    public void InstalledImageThatVanishesAfterTheCheckFailsTheStartWithItsPath()
+    {
+        road.InstallUpdate();
+        var image = Path.Combine(HotUpdatePaths.InstallRoot, ManifestFixtures.NetworkDllPath);
+        var fault = StartRemovingAfterTheManifestIsChosen(image);
+
+        Assert.Equal("Installed file is missing: " + ManifestFixtures.NetworkDllPath, Assert.IsType<InvalidDataException>(fault).Message);
+        Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
+    }
+
+    [Fact]
+    public void PackagedImageThatVanishesAfterTheCheckFailsTheStartWithAReadFailure()
+    {
+        var image = Path.Combine(road.Host.PackagedPlatformPath, ManifestFixtures.SampleCoreImage);
+        var fault = StartRemovingAfterTheManifestIsChosen(image);
+
+        Assert.StartsWith("Failed to read startup file: " + new Uri(image).AbsoluteUri + ". ", Assert.IsType<IOException>(fault).Message);
+        Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
+    }
+
+    // Starts, removes the file as soon as the active manifest is recorded (after every check of the
+    // manifest's files, before the images are read), and runs the start to its end.
+    private Exception? StartRemovingAfterTheManifestIsChosen(string path)
+    {
+        var driver = new HotUpdateLoadDll();
+        var routine = road.Host.Run(Removing(driver.LoadDlls(null), path));
+        return routine.Fault;
+    }
+
+    private static System.Collections.IEnumerator Removing(System.Collections.IEnumerator start, string path)
+    {
+        var removed = false;
+        while (true)
+        {
+            if (!removed && HotUpdateManifestState.IsInitialized)
+            {
+                File.Delete(path);
+                removed = true;
+            }
+
+            if (!start.MoveNext())
+            {
+                yield break;
+            }
+
+            yield return start.Current;
+        }
+    }
+}
