@@ -18,7 +18,9 @@ internal static class HotImageTarget
     {
         Name = "hot-image",
         Reads = "hot-update images: unscrambling (LoadHotUpdateAssemblies), PE check" + (loadIntoRuntime ? ", load in a collectible context" : ""),
-        Seeds = [SampleContent.PlatformImage, SampleContent.NetworkImage, SampleContent.PlatformImage[..256], SampleContent.PlatformImage[..255]],
+        // No seed under 256 bytes: such an input never reaches the instrumented code, and the
+        // coverage-guided fuzzer refuses a starting input that shows no coverage.
+        Seeds = [SampleContent.PlatformImage, SampleContent.NetworkImage, SampleContent.PlatformImage[..256]],
         Shape = InputShape.Binary,
         Run = input => Run(input, loadIntoRuntime),
 

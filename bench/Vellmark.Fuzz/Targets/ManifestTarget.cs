@@ -1,4 +1,3 @@
-using System.Text;
 using Vellmark.Engine.Serialization;
 
 namespace Vellmark.Fuzz.Targets;
@@ -15,7 +14,7 @@ internal static class ManifestTarget
     public static FuzzTarget Create() => new()
     {
         Name = "manifest",
-        Reads = "manifest.json: UTF-8, record mapping, HotUpdateManifestValidator.Validate",
+        Reads = "manifest.json: HotUpdateLoadDll.ParseManifest (UTF-8, record mapping, HotUpdateManifestValidator.Validate)",
         Seeds = [SampleContent.Manifest, "{}"u8.ToArray(), "null"u8.ToArray(), []],
         Shape = InputShape.Json,
         Run = Run,
@@ -27,12 +26,12 @@ internal static class ManifestTarget
 
     private static void Run(byte[] input)
     {
-        var manifest = JsonRecordMapper.FromJson(Encoding.UTF8.GetString(input), HotUpdateJsonContext.Default.ManifestInfo);
-        HotUpdateManifestValidator.Validate(manifest, Source, false, "Android");
+        // The start-up's own reader: empty bytes, UTF-8 decoding, the mapping and the validator.
+        var manifest = HotUpdateLoadDll.ParseManifest(input, Source);
 
-        var once = JsonRecordMapper.ToJson(manifest!, HotUpdateJsonContext.Default.ManifestInfo);
+        var once = JsonRecordMapper.ToJson(manifest, HotUpdateJsonContext.Default.ManifestInfo);
         HotUpdateManifestValidator.Validate(manifest, Source, false, "Android");
-        var twice = JsonRecordMapper.ToJson(manifest!, HotUpdateJsonContext.Default.ManifestInfo);
+        var twice = JsonRecordMapper.ToJson(manifest, HotUpdateJsonContext.Default.ManifestInfo);
         Require(once == twice, "a validated manifest changes when validated again");
 
         var reread = JsonRecordMapper.FromJson(once, HotUpdateJsonContext.Default.ManifestInfo);
@@ -41,7 +40,7 @@ internal static class ManifestTarget
         Require(HotUpdateManifestValidator.GetInstalledOverrideFiles(manifest, reread).Count == 0, "a manifest overrides files of an equal manifest");
 
         var root = Path.Combine(Path.GetTempPath(), "vellmark-fuzz-root", "HotUpdate");
-        foreach (var file in manifest!.files!)
+        foreach (var file in manifest.files!)
         {
             Require(file.path!.StartsWith("Android/", StringComparison.Ordinal), "a validated path lies outside the platform folder: " + file.path);
             var full = HotUpdatePaths.GetSafeFilePath(root, file.path);
