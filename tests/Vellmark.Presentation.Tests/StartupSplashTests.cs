@@ -40,6 +40,26 @@ public sealed class StartupSplashTests : SplashTestBase
     }
 
     [Fact]
+    public void The_splash_publishes_its_choice_through_static_fields_the_game_reads_by_name()
+    {
+        var type = typeof(StartupSplash);
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.DeclaredOnly;
+        var fields = type.GetFields(Declared);
+
+        Assert.Equal(
+            ["BackgroundIndex", "BackgroundSet", "BackgroundTextures", "BackgroundUI", "FirstRunText"],
+            fields.Select(field => field.Name).Order(StringComparer.Ordinal));
+        Assert.True(type.GetField("FirstRunText")!.IsLiteral);
+        Assert.Equal(typeof(bool), type.GetField("BackgroundSet", Declared)?.FieldType);
+        Assert.True(type.GetField("BackgroundSet")!.IsStatic);
+        Assert.Equal(typeof(int), type.GetField("BackgroundIndex", Declared)?.FieldType);
+        Assert.True(type.GetField("BackgroundIndex")!.IsStatic);
+        Assert.False(type.GetField("BackgroundUI")!.IsStatic);
+    }
+
+    [Fact]
     public void With_no_quality_levels_the_first_run_sets_level_zero()
     {
         var changes = new List<QualityLevelChange>();

@@ -20,6 +20,18 @@ public sealed class StartupSplash : SceneBehaviour
     /// <summary>A configured list of textures for later code; the splash itself does not read it.</summary>
     public Texture[] BackgroundTextures = [];
 
+    /// <summary>
+    /// True once a splash texture has been loaded and sized; it stays so for the process. Set by the
+    /// splash; later code only reads it.
+    /// </summary>
+    public static bool BackgroundSet;
+
+    /// <summary>
+    /// The index of the chosen background, 0 or 1, set as soon as it is computed. Set by the splash;
+    /// later code only reads it.
+    /// </summary>
+    public static int BackgroundIndex;
+
     internal const string TexturePathFormat = "Data/Graphics/3/LoadingSplash/LoadingSplash{0}";
 
     // The image covers at least the width of a view this wide for its height.
@@ -30,12 +42,6 @@ public sealed class StartupSplash : SceneBehaviour
 
     /// <summary>The clock the day count is taken from; tests replace it.</summary>
     internal static Func<DateTime> UtcClock = () => DateTime.UtcNow;
-
-    /// <summary>True once a splash texture has been loaded and sized; it stays so for the process.</summary>
-    public static bool BackgroundSet { get; private set; }
-
-    /// <summary>The index of the chosen background, 0 or 1, set as soon as it is computed.</summary>
-    public static int BackgroundIndex { get; private set; }
 
     /// <summary>Forgets what an earlier splash published (tests).</summary>
     internal static void ResetPublishedState()
