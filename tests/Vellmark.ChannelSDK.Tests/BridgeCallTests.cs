@@ -63,10 +63,9 @@ public sealed class BridgeCallTests : ChannelTestBase
 
         var errors = Errors;
         Assert.Equal(8, errors.Count);
-        Assert.All(errors, e => Assert.StartsWith("SDK call ", e));
+        Assert.All(errors, e => Assert.StartsWith(typeof(HostBridgeException).FullName + ": ", e));
         Assert.Contains(loginError, errors[0]);
-        Assert.Contains(nameof(HostBridgeException), errors[0]);
-        Assert.StartsWith("SDK call isSupportLogout failed", errors[5]);
+        Assert.Contains("isSupportLogout", errors[5]);
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class LoginResultTests : ChannelTestBase
         { """{"isSuc":null,"userID":null,"extra":[1,{}]}""", "False|-|-|-|-|-" },
         { """ {"userID":"a","userID":"b"} """, "False|b|-|-|-|-" },
         { "{}", "False|-|-|-|-|-" },
+        { """{"isSuc":true,"userID":"u"} trailing {""", "True|u|-|-|-|-" }, // only the leading value is read
+        { "{\"userID\":\"u\"}\0", "False|u|-|-|-|-" },
     };
 
     [Theory]
@@ -44,7 +46,6 @@ public sealed class LoginResultTests : ChannelTestBase
     [InlineData("[{\"isSuc\":true}]")]
     [InlineData("\"isSuc\"")]
     [InlineData("{\"isSuc\":true")]
-    [InlineData("{\"isSuc\":true} trailing")]
     [InlineData("{\"isSuc\":\"yes\"}")]
     [InlineData("{\"isSuc\":1}")]
     [InlineData("{\"isSuc\":true,\"userID\":{\"id\":1}}")]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Scenes;
@@ -81,9 +82,10 @@ public sealed class ChannelSDKCallback : SceneBehaviour
     }
 
     /// <summary>
-    /// Reads a login result, or null when it cannot be read: the text is not one well-formed JSON
-    /// value, or not an object, or "isSuc" is not a boolean word (true/false, or a string holding
-    /// either in any case), or a text member holds an object, an array or a boolean. A null member
+    /// Reads a login result, or null when it cannot be read: the text does not start with a
+    /// well-formed JSON value (what follows that value is ignored), or the value is not an object,
+    /// or "isSuc" is not a boolean word (true/false, or a string holding either in any case), or a
+    /// text member holds an object, an array or a boolean. A null member
     /// counts as absent. A whole number keeps its digits as written, however long; another number
     /// becomes its shortest round-trip text.
     /// </summary>
@@ -94,10 +96,15 @@ public sealed class ChannelSDKCallback : SceneBehaviour
             return null;
         }
 
-        JsonDocument document;
+        // Only the value the text starts with counts; whatever follows it is not read.
+        JsonDocument? document;
         try
         {
-            document = JsonDocument.Parse(str);
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(str), new JsonReaderOptions { AllowMultipleValues = true });
+            if (!JsonDocument.TryParseValue(ref reader, out document))
+            {
+                return null;
+            }
         }
         catch (JsonException)
         {

@@ -94,6 +94,8 @@ public class SDKInterfaceAndroid : ChannelSDKInterface
             .ToString();
     }
 
+    // A failed call is written to the error log in its full text form (which names the method) and
+    // goes no further: the game goes on without the SDK's answer.
     private void SDKCall(string method, params object?[] param)
     {
         try
@@ -102,7 +104,7 @@ public class SDKInterfaceAndroid : ChannelSDKInterface
         }
         catch (Exception ex)
         {
-            EngineLog.Error(Describe(method, ex));
+            EngineLog.Error(ex.ToString());
         }
     }
 
@@ -115,10 +117,8 @@ public class SDKInterfaceAndroid : ChannelSDKInterface
         }
         catch (Exception ex)
         {
-            EngineLog.Error(Describe(method, ex));
+            EngineLog.Error(ex.ToString());
             return default;
         }
     }
-
-    private static string Describe(string method, Exception failure) => $"SDK call {method} failed: {failure}";
 }
