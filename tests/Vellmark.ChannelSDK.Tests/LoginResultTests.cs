@@ -50,6 +50,8 @@ public sealed class LoginResultTests : ChannelTestBase
     [InlineData("{\"isSuc\":1}")]
     [InlineData("{\"isSuc\":true,\"userID\":{\"id\":1}}")]
     [InlineData("{\"token\":false}")]
+    [InlineData("{\"userID\":\"ok\",\"username\":\"\\udc00x\"}")] // an escaped half of a surrogate pair is no text
+    [InlineData("{\"isSuc\":\"\\ud800\"}")]
     [InlineData(null)]
     public void AnUnreadableResultIsAParseErrorWithTheTextAndNoHandlerRuns(string? json)
     {
