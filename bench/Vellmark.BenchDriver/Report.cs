@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Vellmark.BenchDriver;
@@ -7,6 +8,9 @@ namespace Vellmark.BenchDriver;
 /// <summary>The figures of one run: a Markdown table for people and a JSON file for machines.</summary>
 internal sealed class Report
 {
+    // A report file for people and scripts, never embedded in a page: "<=" may stay as it is.
+    private static readonly JsonSerializerOptions s_jsonOptions = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly List<Figure> _figures = [];
     private readonly List<(string Figure, string Error)> _failures = [];
 
@@ -63,7 +67,7 @@ internal sealed class Report
             }),
             notMeasured = _failures.Select(f => new { figure = f.Figure, error = f.Error }),
         };
-        File.WriteAllText(path, JsonSerializer.Serialize(document, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        File.WriteAllText(path, JsonSerializer.Serialize(document, s_jsonOptions) + "\n");
     }
 
     private static string Row(Figure f) => string.Create(
