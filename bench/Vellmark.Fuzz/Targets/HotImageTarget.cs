@@ -13,6 +13,8 @@ internal static class HotImageTarget
 {
     private const string ImagePath = "Dlls/System.Platform.dll.bytes";
 
+    private static int s_loads;
+
     /// <param name="loadIntoRuntime">Also load the image into the runtime; a damaged image can take the process down.</param>
     public static FuzzTarget Create(bool loadIntoRuntime) => new()
     {
@@ -50,14 +52,24 @@ internal static class HotImageTarget
             using var stream = new MemoryStream(image, writable: false);
             _ = context.LoadFromStream(stream).GetName();
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception)
         {
-            // The runtime's own refusal (a bad image, a bad public key or culture, ...) is passed on
-            // by the start-up as it comes; what must not happen is a crash or a hang.
+            // The runtime's own refusal is passed on by the start-up as it comes: a bad image, a bad
+            // public key or culture, and for some damaged headers even an out-of-memory failure
+            // for a 12 KB image. What must not happen is a crash or a hang.
         }
         finally
         {
             context.Unload();
+        }
+
+        // An unloaded context frees its image mappings only when collected; without this, a long
+        // campaign runs out of memory mappings long before it runs out of memory.
+        if (Interlocked.Increment(ref s_loads) % 256 == 0)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
         }
     }
 
