@@ -11,7 +11,9 @@ namespace Vellmark.Benchmarks;
 /// <summary>
 /// The batch reader over 64 startup files, four reads at a time, each a real request through the
 /// engine's loader, driven by stepping a headless host frame by frame until the batch is done.
-/// The headless host does not pace frames, so the figure is the reads plus the once-per-frame harvest.
+/// Unpaced (the headless default) the figure is the reads plus the once-per-frame harvest; paced
+/// at 60 frames per second on the real clock, as a window at 60 Hz would be, it shows what the
+/// harvest once per frame costs there.
 /// </summary>
 [MemoryDiagnoser]
 public class StartupFileBatchBenchmarks
@@ -27,6 +29,10 @@ public class StartupFileBatchBenchmarks
     /// <summary>Bytes of each file.</summary>
     [Params(64 * 1024, 1024 * 1024)]
     public int FileBytes { get; set; }
+
+    /// <summary>The frame rate the host holds; 0 leaves headless frames unpaced.</summary>
+    [Params(0, 60)]
+    public int FrameRate { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -44,7 +50,14 @@ public class StartupFileBatchBenchmarks
 
         EngineFolders.AssetsDirectoryOverride = assets;
         HotUpdateManifestState.Clear();
-        _host = new EngineHost(new HeadlessBackend(), new FakeClock());
+        _host = FrameRate > 0
+            ? new EngineHost(new HeadlessBackend(), new StopwatchFrameClock())
+            : new EngineHost(new HeadlessBackend(), new FakeClock());
+        if (FrameRate > 0)
+        {
+            EngineRuntime.TargetFrameRate = FrameRate;
+        }
+
         _carrier = new SceneObject("BatchBenchmark").AddBehaviour<RoutineCarrier>();
         _host.RunFrame();
         ReadBatch();
