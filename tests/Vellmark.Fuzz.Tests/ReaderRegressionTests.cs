@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json;
-using Vellmark.ChannelSDK;
 using Vellmark.Engine.Loading;
 
 namespace Vellmark.Fuzz.Tests;

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Rendering;
-using Vellmark.iOSGlue;
 
 namespace Vellmark.Shaders.Tests;
 

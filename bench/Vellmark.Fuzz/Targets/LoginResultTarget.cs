@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text;
-using Vellmark.ChannelSDK;
 
 namespace Vellmark.Fuzz.Targets;
 

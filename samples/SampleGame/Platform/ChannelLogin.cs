@@ -1,4 +1,3 @@
-using Vellmark.ChannelSDK;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.HostBridge;
 using Vellmark.Engine.Scenes;

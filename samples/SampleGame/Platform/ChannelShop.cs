@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Vellmark.ChannelSDK;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.HostBridge;
 using Vellmark.Engine.Input;

@@ -3,8 +3,6 @@ using Vellmark.Engine;
 using Vellmark.Engine.Rendering;
 using Vellmark.Engine.Scenes;
 
-namespace Vellmark.Shaders;
-
 /// <summary>
 /// Scrolls the main texture of a renderer's own material: every frame the offset is worked out
 /// afresh from the time since start, so a changed speed shows at once. Main thread.

@@ -1,8 +1,6 @@
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Scenes;
 
-namespace Vellmark.iOSGlue;
-
 /// <summary>Forwards log messages to the iOS system log on iOS builds; this platform has none, so nothing happens.</summary>
 public sealed class iOSLogs : SceneBehaviour
 {

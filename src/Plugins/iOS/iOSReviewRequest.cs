@@ -1,5 +1,3 @@
-namespace Vellmark.iOSGlue;
-
 /// <summary>Asks iOS to show its app-review prompt on iOS builds; this platform has none, so nothing happens.</summary>
 public class iOSReviewRequest
 {

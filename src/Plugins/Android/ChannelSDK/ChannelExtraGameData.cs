@@ -1,5 +1,3 @@
-namespace Vellmark.ChannelSDK;
-
 /// <summary>Role data reported to the SDK, sent as JSON with these members in this order.</summary>
 public class ChannelExtraGameData
 {

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vellmark.ChannelSDK;
-
 /// <summary>
 /// Writes one flat JSON object in the exact form the SDK's side reads: no white space, every
 /// member present in the order added, absent text as null, numbers as plain integers, and strings

@@ -1,5 +1,3 @@
-namespace Vellmark.ChannelSDK;
-
 /// <summary>The result of a login, read from the SDK's JSON; a member the SDK left out stays absent.</summary>
 public class ChannelLoginResult
 {

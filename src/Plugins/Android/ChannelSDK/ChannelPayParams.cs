@@ -1,5 +1,3 @@
-namespace Vellmark.ChannelSDK;
-
 /// <summary>A payment request, sent to the SDK as JSON with these members in this order.</summary>
 public class ChannelPayParams
 {

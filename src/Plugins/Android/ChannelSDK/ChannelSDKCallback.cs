@@ -4,8 +4,6 @@ using System.Text.Json;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Scenes;
 
-namespace Vellmark.ChannelSDK;
-
 /// <summary>
 /// Receives the SDK's answers: the host sends them as engine messages to the scene object
 /// "(channelsdk_callback)", which <see cref="InitCallback"/> creates. Each answer is logged and

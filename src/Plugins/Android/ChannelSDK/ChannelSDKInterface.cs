@@ -1,5 +1,3 @@
-namespace Vellmark.ChannelSDK;
-
 /// <summary>
 /// The game's way to the channel SDK: log in and out, pay, report role data, exit, call a free
 /// SDK function and read the channel. Results come back through the callback slots, raised on

@@ -1,7 +1,5 @@
 using System.Text.RegularExpressions;
 
-namespace Vellmark.ChannelSDK;
-
 /// <summary>Hides the session token of a login result that is written to the log.</summary>
 internal static partial class LoginTextRedaction
 {

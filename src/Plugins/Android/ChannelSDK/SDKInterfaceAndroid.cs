@@ -1,8 +1,6 @@
 using Vellmark.Engine.HostBridge;
 using Vellmark.Engine.Logging;
 
-namespace Vellmark.ChannelSDK;
-
 /// <summary>
 /// The bridge over the host: every operation calls a method of the host's game activity by name.
 /// A call that fails is written to the engine's error log and the operation returns normally;

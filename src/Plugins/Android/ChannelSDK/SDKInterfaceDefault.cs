@@ -1,5 +1,3 @@
-namespace Vellmark.ChannelSDK;
-
 /// <summary>
 /// A bridge with no SDK behind it, for builds without one: no exit support and channel 0; every
 /// other operation is not implemented.
