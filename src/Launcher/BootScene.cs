@@ -12,6 +12,7 @@ public static class BootScene
     public static IReadOnlyList<SceneObject> Build()
     {
         var boot = SceneRegistry.CreateStaged("Boot");
+        boot.AddBehaviour<HotUpdateLoadDll>();
         boot.AddBehaviour<BootPlaceholder>();
         StartupSplashSetup.Attach(boot);
         SceneObject[] objects = [boot];

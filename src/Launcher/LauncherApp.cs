@@ -3,6 +3,7 @@ using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Storage;
+using Vellmark.Launcher.Startup;
 using Vellmark.LocalChannelSDK;
 
 namespace Vellmark.Launcher;
@@ -86,8 +87,8 @@ public static class LauncherApp
             EngineRuntime.FrameCompleting += QuitOnEscape;
             EngineLog.Info($"{ProductName} starting {(options.Headless ? "headless" : "in a window")}, view {backend.ViewWidth}x{backend.ViewHeight}.");
             LocalChannelSdk.Register();
-            BootScene.Build();
-            exitCode = host.Run(options.Frames);
+            using var startup = StartupWatch.Attach(BootScene.Build(), options.ExitAfterMain, options.LogFile);
+            exitCode = startup.ExitCode(host.Run(options.Frames));
             EngineLog.Info($"{ProductName} stopped after {host.FramesRun} frames with exit code {exitCode}.");
         }
         catch (Exception ex)
