@@ -39,6 +39,7 @@ public static class LauncherApp
 
         EngineFolders.DataDirectoryOverride = options.DataDirectory;
         EngineFolders.AssetsDirectoryOverride = options.AssetsDirectory;
+        NameTemporaryFolder();
 
         EngineLogListeners listeners;
         try
@@ -111,6 +112,20 @@ public static class LauncherApp
         }
 
         return exitCode;
+    }
+
+    /// <summary>
+    /// The game's trace file goes to the folder that "tmp" or "temp" names, as the phones and
+    /// desktops the game ships on set them. A Linux desktop sets neither, and the trace file would
+    /// land in whatever folder the launcher was started from; name the system's own instead.
+    /// </summary>
+    private static void NameTemporaryFolder()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("tmp"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("temp")))
+        {
+            Environment.SetEnvironmentVariable("tmp", Path.GetTempPath());
+        }
     }
 
     private static void QuitOnEscape()

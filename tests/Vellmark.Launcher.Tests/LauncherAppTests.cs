@@ -57,7 +57,7 @@ public sealed class LauncherAppTests : IDisposable
         EngineLog.MessageLogged += RecordScene;
         try
         {
-            Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", data, "--assets-dir", _folder, "--log-file", log, "--log-console"));
+            Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", data, "--assets-dir", BuiltSampleContent.PackagedAssets, "--log-file", log, "--log-console"));
         }
         finally
         {
@@ -66,7 +66,7 @@ public sealed class LauncherAppTests : IDisposable
 
         Assert.Equal(3, EngineRuntime.FrameCount);
         Assert.Equal(Path.GetFullPath(data), EngineFolders.PersistentDataPath);
-        Assert.Equal(_folder, EngineFolders.PackagedAssetsPath);
+        Assert.Equal(BuiltSampleContent.PackagedAssets, EngineFolders.PackagedAssetsPath);
         Assert.Contains("Boot", liveScene);
         var logged = File.ReadAllLines(log);
         Assert.Contains(logged, l => l.EndsWith("Vellmark stopped after 3 frames with exit code 0.", StringComparison.Ordinal));
@@ -100,6 +100,8 @@ public sealed class LauncherAppTests : IDisposable
             backend.RequestClose();
         }
 
+        EngineFolders.DataDirectoryOverride = Path.Combine(_folder, "data");
+        EngineFolders.AssetsDirectoryOverride = BuiltSampleContent.PackagedAssets;
         var exitCode = LauncherApp.RunLoop(new LauncherOptions(Frames: 100), backend, new FakeClock(), _stderr);
 
         Assert.Equal(0, exitCode);
