@@ -65,7 +65,7 @@ public sealed class LauncherAppTests : IDisposable
         }
 
         Assert.Equal(3, EngineRuntime.FrameCount);
-        Assert.Equal(Path.GetFullPath(data), EngineFolders.PersistentDataPath);
+        Assert.Equal(Path.GetFullPath(data), EngineFolders.DataFolderPath);
         Assert.Equal(BuiltSampleContent.PackagedAssets, EngineFolders.PackagedAssetsPath);
         Assert.Contains("Boot", liveScene);
         var logged = File.ReadAllLines(log);

@@ -159,7 +159,7 @@ public sealed class StartupSplashTests : SplashTestBase
         StartEngine();
         var boot = new SceneObject("Boot");
         var driver = boot.AddBehaviour<FrameCounter>();
-        boot.AddBehaviour<UiPanel>();
+        boot.AddBehaviour<ViewPanel>();
         boot.AddBehaviour<StartupSplash>();
         Host.RunFrame();
         Host.RunFrame();
@@ -184,7 +184,7 @@ public sealed class StartupSplashTests : SplashTestBase
         Host.RunFrame();
 
         var failure = Assert.IsType<InvalidOperationException>(Assert.Single(LoggedFailures));
-        Assert.Contains("requires a UiPanel component on the same scene object", failure.Message, StringComparison.Ordinal);
+        Assert.Contains("requires a ViewPanel component on the same scene object", failure.Message, StringComparison.Ordinal);
         Assert.False(StartupSplash.BackgroundSet);
         Assert.Null(widget.MainTexture);
     }
@@ -229,7 +229,7 @@ public sealed class StartupSplashTests : SplashTestBase
     private (SceneObject Boot, TextureWidget Widget) SplashWithPlainWidget()
     {
         var boot = new SceneObject("Boot");
-        boot.AddBehaviour<UiPanel>();
+        boot.AddBehaviour<ViewPanel>();
         var widget = boot.AddBehaviour<TextureWidget>();
         boot.AddBehaviour<StartupSplash>().BackgroundUI = widget;
         return (boot, widget);

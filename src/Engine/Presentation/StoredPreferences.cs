@@ -10,7 +10,7 @@ namespace Vellmark.Engine.Presentation;
 /// which replaces the file atomically (a flushed temporary file renamed over it), so a crash
 /// leaves the old file or the new one, never half of one. A damaged file reads as empty, with a
 /// warning in the engine log and a copy kept beside it, and is never a failure. Keys compare
-/// exactly (ordinal). The store follows <see cref="EngineFolders.PersistentDataPath"/>: when that
+/// exactly (ordinal). The store follows <see cref="EngineFolders.DataFolderPath"/>: when that
 /// folder changes, the file there is read on the next call. Safe to call from any thread.
 /// </summary>
 public static class StoredPreferences
@@ -29,7 +29,7 @@ public static class StoredPreferences
     private static bool s_unsaved;
 
     /// <summary>The full path of the preferences file in the current persistent-data folder.</summary>
-    public static string FilePath => Path.Combine(EngineFolders.PersistentDataPath, FileName);
+    public static string FilePath => Path.Combine(EngineFolders.DataFolderPath, FileName);
 
     /// <summary>Whether a value is stored under <paramref name="key"/> (saved or not).</summary>
     /// <exception cref="ArgumentException"><paramref name="key"/> is null or empty.</exception>

@@ -18,7 +18,7 @@ public static class EngineFolders
     public static string? AssetsDirectoryOverride { get; set; }
 
     /// <summary>The persistent-data folder: a full path.</summary>
-    public static string PersistentDataPath
+    public static string DataFolderPath
     {
         get
         {

@@ -51,7 +51,7 @@ public sealed class TextureWidgetTests : EngineTestBase
         Backend.ViewWidth = 1024;
         Backend.ViewHeight = 768;
         var owner = new SceneObject("Splash");
-        var panel = owner.AddBehaviour<UiPanel>();
+        var panel = owner.AddBehaviour<ViewPanel>();
         var widget = owner.AddBehaviour<TextureWidget>();
         widget.Width = 400;
         widget.Height = 200;

@@ -162,7 +162,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     /// <summary>Deletes the folder of an earlier storage layout; a failure is only a warning.</summary>
     internal static void CleanupLegacyBackupData()
     {
-        var legacy = Path.Combine(EngineFolders.PersistentDataPath, LegacyBackupFolderName);
+        var legacy = Path.Combine(EngineFolders.DataFolderPath, LegacyBackupFolderName);
         if (!Directory.Exists(legacy))
         {
             return;

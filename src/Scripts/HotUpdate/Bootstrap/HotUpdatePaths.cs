@@ -55,13 +55,13 @@ public static class HotUpdatePaths
         }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The install root: installed files by manifest path, the installed manifest included.</summary>
-    public static string InstallRoot => Path.Combine(EngineFolders.PersistentDataPath, InstallFolderName);
+    public static string InstallRoot => Path.Combine(EngineFolders.DataFolderPath, InstallFolderName);
 
     /// <summary>The staging root: staged files of a pending update, by manifest path.</summary>
-    public static string StagingRoot => Path.Combine(EngineFolders.PersistentDataPath, StagingFolderName);
+    public static string StagingRoot => Path.Combine(EngineFolders.DataFolderPath, StagingFolderName);
 
     /// <summary>The state root: the pending-install record and its temporary twin.</summary>
-    public static string StateRoot => Path.Combine(EngineFolders.PersistentDataPath, StateFolderName);
+    public static string StateRoot => Path.Combine(EngineFolders.DataFolderPath, StateFolderName);
 
     /// <summary>Full path of the pending-install record.</summary>
     public static string PendingInstallPath => Path.Combine(StateRoot, PendingInstallFileName);

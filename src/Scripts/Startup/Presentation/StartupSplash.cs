@@ -86,8 +86,8 @@ public sealed class StartupSplash : SceneBehaviour
             throw new InvalidOperationException("Startup splash BackgroundUI is not assigned.");
         }
 
-        var panel = Owner.FindBehaviour<UiPanel>() ?? throw new InvalidOperationException(
-            $"The startup splash requires a {nameof(UiPanel)} component on the same scene object ('{Owner.Name}').");
+        var panel = Owner.FindBehaviour<ViewPanel>() ?? throw new InvalidOperationException(
+            $"The startup splash requires a {nameof(ViewPanel)} component on the same scene object ('{Owner.Name}').");
 
         BackgroundIndex = IndexFor(UtcClock());
         BackgroundUI.MainTexture = BuiltinResources.LoadTexture(string.Format(CultureInfo.InvariantCulture, TexturePathFormat, BackgroundIndex));
