@@ -51,6 +51,7 @@ void Reached(string name, bool condition)
 
 var hotUpdatePaths = typeof(HotUpdateLoadDll).GetField("HotUpdateDllPaths", BindingFlags.NonPublic | BindingFlags.Static)!;
 var assemblies = AppDomain.CurrentDomain.GetAssemblies().Length;
+var assembliesAtStart = assemblies;
 AppDomain.CurrentDomain.AssemblyLoad += (_, _) => assemblies++;
 double? mainLoaded = null;
 SceneLoading.SceneLoaded += (scene, _) => mainLoaded ??= scene == "Main" ? SinceStart() : null;
@@ -60,8 +61,8 @@ EngineRuntime.FrameCompleting += () =>
     Reached("manifest chosen", HotUpdateManifestState.IsInitialized);
     Reached("receipt read", ((string[])hotUpdatePaths.GetValue(null)!).Length > 0);
     var imageCount = ((string[])hotUpdatePaths.GetValue(null)!).Length;
-    Reached("images read", imageCount > 0 && store.Count >= imageCount);
-    Reached("assemblies loaded", milestones.Exists(m => m.Name == "images read") && store.Count == 0);
+    Reached("images being read", imageCount > 0 && store.Count > 1);
+    Reached("assemblies loaded", imageCount > 0 && assemblies >= assembliesAtStart + imageCount);
     Reached("Main loaded", mainLoaded is not null);
     rows.Add(new FrameRow(
         EngineRuntime.FrameCount,
