@@ -5,9 +5,9 @@ namespace Vellmark.ContentTool;
 /// <summary>
 /// The six-byte key that scrambles the head of every hot-update image. Its value is the build
 /// setting <c>VellmarkScramblerKey</c>, compiled into an assembly as the assembly metadata
-/// <c>Vellmark.ScramblerKey</c> in the form <c>0x5A,0xC3,0x19,0x7E,0xB2,0x44</c>. The text is read
-/// by the start-up layer's own parser, whose source file is compiled into the tool as well, so the
-/// two can never read the setting differently.
+/// <c>Vellmark.ScramblerKey</c> in the form <c>0x5A,0xC3,0x19,0x7E,0xB2,0x44</c>. The tool carries its
+/// own copy of the setting and reads it with the start-up layer's parser, so the two can never
+/// read the setting differently.
 /// </summary>
 public sealed class ScramblerKey
 {

@@ -11,7 +11,14 @@ public sealed partial class HotUpdateLoadDll
 
     /// <summary>Reads and checks the AOT list and returns its image paths ("Dlls/" + name + ".bytes") in list order.</summary>
     /// <exception cref="InvalidDataException">The list is empty, not JSON, for another platform or build target, or names an unsafe, repeated or reserved assembly.</exception>
-    internal static List<string> ParseAotAssemblyFiles(byte[]? metadataBytes)
+    internal static List<string> ParseAotAssemblyFiles(byte[]? metadataBytes) =>
+        ParseAotAssemblyFiles(metadataBytes, ReservedHotUpdateAssemblyNames);
+
+    /// <summary>
+    /// Reads and checks the AOT list against the given reserved names (see <see cref="ReservedNamesFor"/>);
+    /// the content tool checks a content set with it, away from the driver's process-wide state.
+    /// </summary>
+    internal static List<string> ParseAotAssemblyFiles(byte[]? metadataBytes, IReadOnlySet<string> reserved)
     {
         if (metadataBytes is null || metadataBytes.Length == 0)
         {
@@ -58,7 +65,6 @@ public sealed partial class HotUpdateLoadDll
             throw new InvalidDataException("AOTMetadata.json must contain at least one assembly.");
         }
 
-        var reserved = ReservedHotUpdateAssemblyNames;
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var result = new List<string>(metadata.assemblies.Length);
         foreach (var name in metadata.assemblies)

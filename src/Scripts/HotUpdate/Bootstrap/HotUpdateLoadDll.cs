@@ -51,18 +51,21 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     /// Assembly file names that the AOT list may not name: the two core hot-update assemblies and
     /// every image of <see cref="HotUpdateDllPaths"/> without its ".bytes" ending. A new set, compared ignoring case.
     /// </summary>
-    internal static HashSet<string> ReservedHotUpdateAssemblyNames
-    {
-        get
-        {
-            var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "System.Platform.dll", "System.Network.dll" };
-            foreach (var path in HotUpdateDllPaths)
-            {
-                names.Add(Path.GetFileNameWithoutExtension(path));
-            }
+    internal static HashSet<string> ReservedHotUpdateAssemblyNames => ReservedNamesFor(HotUpdateDllPaths);
 
-            return names;
+    /// <summary>
+    /// The two core assembly names and the file name of every given hot-update image with its last
+    /// extension removed, compared ignoring case: a new set at every call.
+    /// </summary>
+    internal static HashSet<string> ReservedNamesFor(IEnumerable<string> hotUpdateImagePaths)
+    {
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "System.Platform.dll", "System.Network.dll" };
+        foreach (var path in hotUpdateImagePaths)
+        {
+            names.Add(Path.GetFileNameWithoutExtension(path));
         }
+
+        return names;
     }
 
     private ManifestInfo ActiveManifest =>
