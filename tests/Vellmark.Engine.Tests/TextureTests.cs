@@ -41,6 +41,36 @@ public sealed class TextureTests
         Assert.Throws<InvalidDataException>(() => Texture.FromPng(data));
 
     [Fact]
+    public void ADeferredImageKnowsItsSizeAtOnceAndDecodesAtFirstUse()
+    {
+        var png = TestPng.Create(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255));
+
+        var texture = Texture.FromPngDeferred(png);
+
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(Texture.FromPng(png).PixelData.ToArray(), texture.PixelData.ToArray());
+    }
+
+    [Fact]
+    public void ADeferredImageWithADamagedBodyFailsAtFirstUse()
+    {
+        var png = TestPng.Create(4, 4, (_, _) => (1, 2, 3, 255));
+        png.AsSpan(40).Fill(0xAB);
+
+        var texture = Texture.FromPngDeferred(png);
+
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+        Assert.Throws<InvalidDataException>(() => texture.PixelData);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 })]
+    public void ADeferredImageRejectsWhatIsNotAPngAtOnce(byte[] data) =>
+        Assert.Throws<InvalidDataException>(() => Texture.FromPngDeferred(data));
+
+    [Fact]
     public void FromPixelsChecksTheLength()
     {
         var failure = Assert.Throws<ArgumentException>(() => Texture.FromPixels(2, 2, new byte[15]));

@@ -5,8 +5,9 @@ using Vellmark.Engine.Platform;
 namespace Vellmark.Engine.Graphics;
 
 /// <summary>
-/// An image ready to draw. Its pixels are decoded on the CPU, so sizes are known in headless
-/// runs too; the window backend uploads it to the GPU the first time it is drawn.
+/// An image ready to draw. Its size is known on the CPU, so headless runs see it too; its pixels
+/// are decoded on the CPU (at once, or at first use for a deferred image), and the window backend
+/// uploads them to the GPU the first time it is drawn.
 /// </summary>
 public sealed class Texture
 {
@@ -15,11 +16,15 @@ public sealed class Texture
     // The native decoder keeps its failure state in globals, so decodes take turns.
     private static readonly Lock s_decodeGate = new();
 
-    private Texture(int width, int height, byte[] pixels)
+    private byte[]? _pixels;
+    private byte[]? _deferredPng;
+
+    private Texture(int width, int height, byte[]? pixels, byte[]? deferredPng = null)
     {
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
+        _deferredPng = deferredPng;
     }
 
     /// <summary>Width in pixels.</summary>
@@ -31,7 +36,36 @@ public sealed class Texture
     /// <summary>The pixels, row by row from the top, four bytes (R, G, B, A) each. Do not change them.</summary>
     public ReadOnlyMemory<byte> PixelData => Pixels;
 
-    internal byte[] Pixels { get; }
+    /// <summary>The pixels; a deferred image is decoded here, once.</summary>
+    /// <exception cref="InvalidDataException">A deferred image's data cannot be decoded.</exception>
+    internal byte[] Pixels
+    {
+        get
+        {
+            if (_pixels is not null)
+            {
+                return _pixels;
+            }
+
+            RaylibNative.EnsureQuiet();
+            lock (s_decodeGate)
+            {
+                if (_pixels is null)
+                {
+                    var decoded = Decode(_deferredPng!);
+                    if (decoded.Width != Width || decoded.Height != Height)
+                    {
+                        throw new InvalidDataException("The PNG image's pixels do not match the size its header gives.");
+                    }
+
+                    _pixels = decoded._pixels;
+                    _deferredPng = null;
+                }
+
+                return _pixels!;
+            }
+        }
+    }
 
     /// <summary>Decodes a PNG image. Any thread.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a PNG image that can be decoded.</exception>
@@ -50,6 +84,18 @@ public sealed class Texture
         }
     }
 
+    /// <summary>
+    /// Reads a PNG image's size from its header now and decodes its pixels when they are first
+    /// needed, at the first draw: an image that a headless run never draws costs no decode. Any thread.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes do not start with a PNG signature and a valid header.</exception>
+    public static Texture FromPngDeferred(byte[] png)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        var (width, height) = ReadPngSize(png);
+        return new Texture(width, height, pixels: null, deferredPng: png);
+    }
+
     /// <summary>Wraps raw pixels: <paramref name="width"/> × <paramref name="height"/> × 4 bytes, R, G, B, A, rows from the top.</summary>
     public static Texture FromPixels(int width, int height, byte[] rgba)
     {
@@ -62,6 +108,28 @@ public sealed class Texture
         }
 
         return new Texture(width, height, rgba);
+    }
+
+    // The signature, then the IHDR chunk: length 13, type, width and height as big-endian integers.
+    private static (int Width, int Height) ReadPngSize(byte[] png)
+    {
+        const int HeaderEnd = 8 + 4 + 4 + 13;
+        var span = png.AsSpan();
+        if (!span.StartsWith(s_pngSignature) || span.Length < HeaderEnd
+            || System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(span[8..]) != 13
+            || !span[12..16].SequenceEqual("IHDR"u8))
+        {
+            throw new InvalidDataException("The data is not a PNG image: its signature or header is missing.");
+        }
+
+        var width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(span[16..]);
+        var height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(span[20..]);
+        if (width is 0 or > int.MaxValue || height is 0 or > int.MaxValue || (long)width * height * 4 > Array.MaxLength)
+        {
+            throw new InvalidDataException($"The PNG image has an unusable size: {width}x{height} pixels.");
+        }
+
+        return ((int)width, (int)height);
     }
 
     private static unsafe Texture Decode(byte[] png)

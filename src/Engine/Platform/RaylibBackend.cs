@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Input;
+using Vellmark.Engine.Logging;
 using EngineTexture = Vellmark.Engine.Graphics.Texture;
 
 namespace Vellmark.Engine.Platform;
@@ -19,6 +20,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private readonly Dictionary<EngineTexture, Texture2D> _uploaded = [];
+    private readonly HashSet<EngineTexture> _undrawable = [];
     private bool _disposed;
 
     /// <summary>Opens a window of the given size with <paramref name="title"/>.</summary>
@@ -165,7 +167,11 @@ public sealed class RaylibBackend : IPlatformBackend
                 Raylib.DrawRectangleRec(ToNative(command.Target), ToNative(command.Color));
                 break;
             case DrawCommandKind.Texture:
-                Raylib.DrawTexturePro(Upload(command.Texture!), ToNative(command.Source), ToNative(command.Target), Vector2.Zero, 0, ToNative(command.Color));
+                if (TryUpload(command.Texture!, out var texture))
+                {
+                    Raylib.DrawTexturePro(texture, ToNative(command.Source), ToNative(command.Target), Vector2.Zero, 0, ToNative(command.Color));
+                }
+
                 break;
             case DrawCommandKind.Text:
                 Raylib.DrawText(command.Text ?? string.Empty, (int)command.Target.X, (int)command.Target.Y, command.FontSize, ToNative(command.Color));
@@ -173,13 +179,35 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
-    private unsafe Texture2D Upload(EngineTexture texture)
+    // A deferred image whose data turns out to be damaged is reported once and never drawn.
+    private bool TryUpload(EngineTexture texture, out Texture2D uploaded)
     {
-        if (_uploaded.TryGetValue(texture, out var uploaded))
+        if (_uploaded.TryGetValue(texture, out uploaded))
         {
-            return uploaded;
+            return true;
         }
 
+        if (_undrawable.Contains(texture))
+        {
+            return false;
+        }
+
+        try
+        {
+            uploaded = Upload(texture);
+            return true;
+        }
+        catch (InvalidDataException ex)
+        {
+            _undrawable.Add(texture);
+            EngineLog.Error("A texture could not be decoded and is not drawn: " + ex.Message);
+            return false;
+        }
+    }
+
+    private unsafe Texture2D Upload(EngineTexture texture)
+    {
+        Texture2D uploaded;
         fixed (byte* pixels = texture.Pixels)
         {
             var image = new Image

@@ -24,7 +24,7 @@ public static class BuiltinResources
 
     /// <summary>Loads the texture at <paramref name="path"/>, or returns null when there is none.</summary>
     /// <exception cref="ArgumentException">The path is blank or would leave the folder.</exception>
-    /// <exception cref="InvalidDataException">The file is there but is not a PNG image that can be decoded.</exception>
+    /// <exception cref="InvalidDataException">The file is there but is not a PNG image (its pixels are decoded at the first draw).</exception>
     /// <exception cref="IOException">The file is there but could not be read.</exception>
     public static Texture? LoadTexture(string path)
     {
@@ -41,7 +41,7 @@ public static class BuiltinResources
 
         try
         {
-            return Texture.FromPng(bytes);
+            return Texture.FromPngDeferred(bytes);
         }
         catch (InvalidDataException ex)
         {
