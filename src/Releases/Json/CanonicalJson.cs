@@ -83,9 +83,10 @@ public static class CanonicalJson
                 WriteAscii(output, "null");
                 break;
             case JsonValueKind.Number:
-                if (!value.TryGetValue<long>(out var integer))
+                var text = value.ToJsonString();
+                if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
                 {
-                    throw new InvalidDataException($"Canonical JSON holds integers only, not {value.ToJsonString()}.");
+                    throw new InvalidDataException($"Canonical JSON holds integers only, not {text}.");
                 }
 
                 WriteAscii(output, integer.ToString(CultureInfo.InvariantCulture));

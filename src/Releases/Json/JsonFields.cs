@@ -24,7 +24,8 @@ internal static class JsonFields
         AsInteger(parent[name]) ?? throw Malformed(context, name, "an integer");
 
     public static long? AsInteger(JsonNode? node) =>
-        node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<long>(out var integer) ? integer : null;
+        node is JsonValue value && value.GetValueKind() == JsonValueKind.Number
+            && long.TryParse(value.ToJsonString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer) ? integer : null;
 
     public static bool? OptionalBoolean(JsonObject parent, string name, string context) =>
         parent[name] switch
