@@ -27,6 +27,9 @@ internal sealed class TestRepository : IDisposable
 
     public RoleKeySet Keys { get; } = RoleKeySet.Generate();
 
+    /// <summary>A key beyond the set, for roots that need two keys for a role.</summary>
+    public SigningKey SecondKey { get; } = SigningKey.Generate();
+
     public RepositoryWriter Writer { get; }
 
     public DateTimeOffset Now { get; }
@@ -91,6 +94,7 @@ internal sealed class TestRepository : IDisposable
     public void Dispose()
     {
         Keys.Dispose();
+        SecondKey.Dispose();
         _folder.Dispose();
     }
 }
