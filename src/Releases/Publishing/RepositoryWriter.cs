@@ -58,14 +58,15 @@ public sealed class RepositoryWriter
 
     /// <summary>
     /// Publishes <paramref name="targets"/> as the repository's new target list, signed with
-    /// <paramref name="keys"/>. A repository without a root gets version 1 made from the keys.
+    /// <paramref name="keys"/>. A repository without a root gets <paramref name="firstRoot"/> as
+    /// version 1 (the root its clients ship with), or else a version 1 made from the keys.
     /// </summary>
     /// <exception cref="InvalidDataException">The keys are not the ones the repository's root lists.</exception>
-    public PublishResult Publish(RoleKeySet keys, IReadOnlyList<PublishedTarget> targets, DateTimeOffset now, TimeSpan lifetime)
+    public PublishResult Publish(RoleKeySet keys, IReadOnlyList<PublishedTarget> targets, DateTimeOffset now, TimeSpan lifetime, byte[]? firstRoot = null)
     {
         ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(targets);
-        var root = LatestRoot() ?? WriteFirstRoot(keys, now);
+        var root = LatestRoot() ?? WriteFirstRoot(keys, now, firstRoot);
         foreach (var role in RoleNames.All)
         {
             if (!root.RoleKeysOf(role).KeyIds.Contains(keys.For(role).KeyId, StringComparer.Ordinal))
@@ -144,12 +145,30 @@ public sealed class RepositoryWriter
         };
     }
 
-    private RootMetadata WriteFirstRoot(RoleKeySet keys, DateTimeOffset now)
+    private RootMetadata WriteFirstRoot(RoleKeySet keys, DateTimeOffset now, byte[]? firstRoot)
     {
+        if (firstRoot is not null)
+        {
+            var envelope = SignedEnvelope.Parse(firstRoot, RoleNames.Root);
+            var given = RootMetadata.FromJson(envelope.Signed);
+            envelope.VerifyThreshold(given, RoleNames.Root, "root given for version 1");
+            if (given.Version != 1)
+            {
+                throw new InvalidDataException($"The root given for a new repository has version {given.Version}, not 1.");
+            }
+
+            WriteNew(RoleNames.VersionedFileName(1, RoleNames.Root), firstRoot);
+            return given;
+        }
+
         var root = RootFor(keys, 1, Truncate(now + RootLifetime));
         WriteNew(RoleNames.VersionedFileName(1, RoleNames.Root), SignedEnvelope.Sign(root, [keys.For(RoleNames.Root)]));
         return root;
     }
+
+    /// <summary>Root version 1 for <paramref name="keys"/>, signed, as a client ships it.</summary>
+    public static byte[] FirstRoot(RoleKeySet keys, DateTimeOffset expires) =>
+        SignedEnvelope.Sign(RootFor(keys, 1, Truncate(expires)), [keys.For(RoleNames.Root)]);
 
     private (long Timestamp, long Snapshot, long Targets) CurrentVersions()
     {

@@ -81,12 +81,21 @@ public static class CommandLine
             .WithExample("verify", "/tmp/v101");
         config.AddCommand<InspectCommand>("inspect")
             .WithExample("inspect", "/tmp/v101", "--json");
+        config.AddCommand<KeygenCommand>("keygen")
+            .WithExample("keygen", "--out", "~/vellmark-release-keys");
+        config.AddCommand<PublishCommand>("publish")
+            .WithExample("publish", "/tmp/v101", "--keys", "samples/keys/TEST-ONLY-release-keys", "--to", "/tmp/repository");
+        config.AddCommand<RotateKeyCommand>("rotate-key")
+            .WithExample("rotate-key", "--keys", "~/vellmark-release-keys", "--to", "/tmp/repository", "--role", "targets");
+        config.AddCommand<StageReleaseCommand>("stage-release")
+            .WithExample("stage-release", "--repository", "/tmp/repository", "--trusted-root", "samples/keys/TEST-ONLY-release-keys/root.json", "--assets-dir", "src/Launcher/bin/Debug/net10.0/PackagedAssets");
     }
 
     // Failures that describe bad input or a bad environment; anything else is a fault of the tool.
     private static bool IsUserError(Exception ex) => ex is InvalidDataException or FileNotFoundException
         or DirectoryNotFoundException or ArgumentException or NotSupportedException or FormatException
-        or UnauthorizedAccessException or IOException or InvalidOperationException;
+        or UnauthorizedAccessException or IOException or InvalidOperationException
+        or Vellmark.Releases.Client.ReleaseVerificationException;
 
     // The client's messages name a missing file without its path ("Packaged hot-update manifest
     // could not be loaded."); on the command line the path is what the user needs.
