@@ -110,6 +110,11 @@ public sealed partial class HotUpdateLoadDll
             }
         }
 
+        if (SignedContentPolicy.Current.AcceptInstalled(installed) is { } refusal)
+        {
+            return IgnoreInstalledManifest(packaged, refusal);
+        }
+
         return installed;
     }
 

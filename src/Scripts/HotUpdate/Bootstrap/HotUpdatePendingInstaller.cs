@@ -83,7 +83,8 @@ public static partial class HotUpdatePendingInstaller
 
         if (!IsAlreadyCommitted(pending, targetFiles, installedManifestPath, installRoot))
         {
-            // The last check before anything changes.
+            // The last checks before anything changes.
+            SignedContentPolicy.Current.CheckStaged(pending.targetManifest!);
             ValidateStagedFiles(pending.filesToUpdate!, targetFiles, stagingRoot);
 
             ReachStep(DeleteInstalledManifestStep);
