@@ -30,18 +30,19 @@ public static class CanonicalJson
                 break;
             case JsonObject obj:
                 output.WriteByte((byte)'{');
-                var first = true;
-                foreach (var pair in obj.OrderBy(p => p.Key, StringComparer.Ordinal))
+                var pairs = new KeyValuePair<string, JsonNode?>[obj.Count];
+                ((ICollection<KeyValuePair<string, JsonNode?>>)obj).CopyTo(pairs, 0);
+                Array.Sort(pairs, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+                for (var i = 0; i < pairs.Length; i++)
                 {
-                    if (!first)
+                    if (i > 0)
                     {
                         output.WriteByte((byte)',');
                     }
 
-                    first = false;
-                    WriteString(output, pair.Key);
+                    WriteString(output, pairs[i].Key);
                     output.WriteByte((byte)':');
-                    Write(output, pair.Value);
+                    Write(output, pairs[i].Value);
                 }
 
                 output.WriteByte((byte)'}');
@@ -83,10 +84,9 @@ public static class CanonicalJson
                 WriteAscii(output, "null");
                 break;
             case JsonValueKind.Number:
-                var text = value.ToJsonString();
-                if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
+                if (JsonFields.AsInteger(value) is not { } integer)
                 {
-                    throw new InvalidDataException($"Canonical JSON holds integers only, not {text}.");
+                    throw new InvalidDataException($"Canonical JSON holds integers only, not {value.ToJsonString()}.");
                 }
 
                 WriteAscii(output, integer.ToString(CultureInfo.InvariantCulture));
@@ -99,6 +99,13 @@ public static class CanonicalJson
     private static void WriteString(MemoryStream output, string text)
     {
         output.WriteByte((byte)'"');
+        if (text.AsSpan().IndexOfAny('"', '\\') < 0)
+        {
+            output.Write(Encoding.UTF8.GetBytes(text));
+            output.WriteByte((byte)'"');
+            return;
+        }
+
         Span<byte> utf8 = stackalloc byte[4];
         foreach (var rune in text.EnumerateRunes())
         {

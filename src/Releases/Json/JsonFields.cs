@@ -23,9 +23,26 @@ internal static class JsonFields
     public static long Integer(JsonObject parent, string name, string context) =>
         AsInteger(parent[name]) ?? throw Malformed(context, name, "an integer");
 
-    public static long? AsInteger(JsonNode? node) =>
-        node is JsonValue value && value.GetValueKind() == JsonValueKind.Number
-            && long.TryParse(value.ToJsonString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer) ? integer : null;
+    // A parsed number is a JSON element; one made in code is whatever integer type it was given.
+    public static long? AsInteger(JsonNode? node)
+    {
+        if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.Number)
+        {
+            return null;
+        }
+
+        if (value.TryGetValue<JsonElement>(out var element))
+        {
+            return element.TryGetInt64(out var parsed) && !element.GetRawText().Contains('.') && !element.GetRawText().Contains('e') && !element.GetRawText().Contains('E') ? parsed : null;
+        }
+
+        if (value.TryGetValue<long>(out var integer))
+        {
+            return integer;
+        }
+
+        return value.TryGetValue<int>(out var small) ? small : null;
+    }
 
     public static bool? OptionalBoolean(JsonObject parent, string name, string context) =>
         parent[name] switch

@@ -32,7 +32,7 @@ public sealed record TargetFile(long Length, IReadOnlyDictionary<string, string>
         JsonObject? custom = null;
         if (json["custom"] is not null)
         {
-            custom = (JsonObject)JsonFields.Object(json, "custom", context).DeepClone();
+            custom = JsonFields.Object(json, "custom", context);
         }
 
         return new TargetFile(length, hashes, custom);

@@ -29,6 +29,11 @@ public sealed class TrustedMetadataStore
     public byte[]? Read(string fileName, long maxLength)
     {
         var path = PathOf(fileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
         try
         {
             using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);

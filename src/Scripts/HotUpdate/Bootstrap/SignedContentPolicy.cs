@@ -48,7 +48,7 @@ public sealed partial class SignedContentPolicy
     internal static SignedContentPolicy Disabled { get; } = new(false, null, null);
 
     /// <summary>A policy that trusts <paramref name="trustedRoot"/> first.</summary>
-    internal static SignedContentPolicy Trusting(byte[] trustedRoot) => new(true, trustedRoot, null);
+    public static SignedContentPolicy Trusting(byte[] trustedRoot) => new(true, trustedRoot, null);
 
     /// <summary>
     /// Refuses a staged set: invalid data (so the installer discards it) when the trusted metadata
