@@ -110,7 +110,7 @@ public sealed partial class HotUpdateLoadDll
             }
         }
 
-        return installed;
+        return HotUpdateTrial.TryTakeTry(installed, out var rejection) ? installed : IgnoreInstalledManifest(packaged, rejection);
     }
 
     /// <summary>Warns why the installed manifest is not used and returns <paramref name="packaged"/>.</summary>
