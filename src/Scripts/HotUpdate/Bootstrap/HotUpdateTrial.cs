@@ -56,14 +56,21 @@ public static class HotUpdateTrial
 
     /// <summary>
     /// Puts <paramref name="version"/> on trial with every try: the installer calls it before it
-    /// commits the installed manifest, so committed content always has its record.
+    /// commits the installed manifest, so committed content has its record. A state folder that
+    /// cannot be written does not hold the update back: it is installed without a trial, with a warning.
     /// </summary>
-    /// <exception cref="IOException">The record cannot be written; the install is kept for a retry.</exception>
     internal static void BeginTrial(string version)
     {
         ReachStep(WriteTrialRecordStep);
         var record = new HotUpdateTrialInfo { version = version, triesLeft = TriesPerInstall };
-        HotUpdateStateFile.Replace(FilePath, record, HotUpdateTrialJsonContext.Default.HotUpdateTrialInfo, () => ReachStep(MoveTrialRecordStep));
+        try
+        {
+            HotUpdateStateFile.Replace(FilePath, record, HotUpdateTrialJsonContext.Default.HotUpdateTrialInfo, () => ReachStep(MoveTrialRecordStep));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("Hot-update version " + version + " is installed without a trial: " + ex.Message);
+        }
     }
 
     /// <summary>
