@@ -108,7 +108,7 @@ public static class HotUpdateTrial
         }
 
         ReachStep(RejectedStep);
-        rejection = "version " + installed.version + " failed its trial: it did not run through " + TriesPerInstall + " starts, and it is rejected";
+        rejection = "version " + installed.version + " failed its trial (" + TriesPerInstall + " starts that did not reach confirmation) and is rejected";
         return false;
     }
 
