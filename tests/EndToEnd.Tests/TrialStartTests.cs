@@ -86,7 +86,7 @@ public sealed class TrialStartTests(ContentSets sets) : IClassFixture<ContentSet
     }
 
     private static void Stage(string data, string assets, string release) =>
-        ContentSets.RunTool("stage", "--data-dir", data, "--assets-dir", assets, "--from", release);
+        ContentSets.RunTool("stage", "--force", "--data-dir", data, "--assets-dir", assets, "--from", release);
 
     // The third start rejects 1.0.1 with one warning and runs the packaged content; so do later ones, quietly.
     private static void AssertRejected(string data, string assets)

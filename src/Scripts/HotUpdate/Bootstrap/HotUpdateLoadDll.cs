@@ -141,7 +141,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
             yield return LoadPackagedSceneBundle(GetPackagedAssetsPath(MainSceneBundlePath));
         }
 
-        HotUpdateTrialWatch.StartIfOnTrial();
+        _ = HotUpdateTrialWatch.StartIfOnTrial();
         var sceneLoad = MainSceneLoadingPriority.LoadMainScene();
         yield return sceneLoad;
 

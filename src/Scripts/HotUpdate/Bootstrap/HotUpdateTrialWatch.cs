@@ -15,19 +15,21 @@ internal sealed class HotUpdateTrialWatch
 
     private HotUpdateTrialWatch(TimeSpan delay) => delaySeconds = delay.TotalSeconds;
 
-    /// <summary>Starts watching when the active content is an installed version on trial; otherwise does nothing.</summary>
-    internal static void StartIfOnTrial()
+    /// <summary>Starts watching when the active content is an installed version on trial; otherwise does nothing and returns null.</summary>
+    internal static HotUpdateTrialWatch? StartIfOnTrial()
     {
         if (!HotUpdateManifestState.UsesInstalledManifest || !HotUpdateTrial.IsOnTrial(HotUpdateManifestState.ResourceVersion))
         {
-            return;
+            return null;
         }
 
         var watch = new HotUpdateTrialWatch(HotUpdateTrial.ConfirmationDelay);
         SceneLoading.SceneLoaded += watch.OnSceneLoaded;
+        return watch;
     }
 
-    private void OnSceneLoaded(string sceneName, SceneLoadMode mode)
+    /// <summary>The engine's report of a loaded scene; from the scene Main on, the trial time runs.</summary>
+    internal void OnSceneLoaded(string sceneName, SceneLoadMode mode)
     {
         if (!string.Equals(sceneName, MainSceneName, StringComparison.Ordinal))
         {
