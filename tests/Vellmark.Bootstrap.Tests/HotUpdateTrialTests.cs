@@ -32,7 +32,7 @@ public sealed class HotUpdateTrialTests : IDisposable
     [Fact]
     public void Each_selection_takes_a_try_and_the_start_after_the_last_one_rejects_the_version()
     {
-        HotUpdateTrial.BeginTrial("1.5");
+        HotUpdateTrial.BeginTrial("1.5", HotUpdatePaths.StateRoot);
 
         Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
         Assert.Equal("""{"formatVersion":1,"version":"1.5","triesLeft":1}""", File.ReadAllText(HotUpdateTrial.FilePath));
@@ -58,7 +58,7 @@ public sealed class HotUpdateTrialTests : IDisposable
         Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
         Assert.False(File.Exists(HotUpdateTrial.FilePath));
 
-        HotUpdateTrial.BeginTrial("1.6.0");
+        HotUpdateTrial.BeginTrial("1.6.0", HotUpdatePaths.StateRoot);
         var before = File.ReadAllText(HotUpdateTrial.FilePath);
         Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
         Assert.Equal(before, File.ReadAllText(HotUpdateTrial.FilePath));
@@ -68,7 +68,7 @@ public sealed class HotUpdateTrialTests : IDisposable
     [Fact]
     public void Game_code_confirms_the_active_version_at_once_and_only_that_version()
     {
-        HotUpdateTrial.BeginTrial("1.5.0");
+        HotUpdateTrial.BeginTrial("1.5.0", HotUpdatePaths.StateRoot);
         Assert.False(HotUpdateManifestState.ConfirmActiveManifest());
 
         HotUpdateManifestState.Initialize(packaged, packaged);
@@ -97,7 +97,7 @@ public sealed class HotUpdateTrialTests : IDisposable
         HotUpdateManifestState.Initialize(packaged, packaged);
         Assert.Null(HotUpdateTrialWatch.StartIfOnTrial());
 
-        HotUpdateTrial.BeginTrial("1.5.0");
+        HotUpdateTrial.BeginTrial("1.5.0", HotUpdatePaths.StateRoot);
         HotUpdateManifestState.Initialize(packaged, installed);
         var watch = HotUpdateTrialWatch.StartIfOnTrial();
         Assert.NotNull(watch);

@@ -59,13 +59,15 @@ public static class HotUpdateTrial
     /// commits the installed manifest, so committed content has its record. A state folder that
     /// cannot be written does not hold the update back: it is installed without a trial, with a warning.
     /// </summary>
-    internal static void BeginTrial(string version)
+    /// <param name="version">The version being installed.</param>
+    /// <param name="stateRoot">The state folder of the install: where its pending record lies.</param>
+    internal static void BeginTrial(string version, string stateRoot)
     {
         ReachStep(WriteTrialRecordStep);
         var record = new HotUpdateTrialInfo { version = version, triesLeft = TriesPerInstall };
         try
         {
-            HotUpdateStateFile.Replace(FilePath, record, HotUpdateTrialJsonContext.Default.HotUpdateTrialInfo, () => ReachStep(MoveTrialRecordStep));
+            HotUpdateStateFile.Replace(Path.Combine(stateRoot, FileName), record, HotUpdateTrialJsonContext.Default.HotUpdateTrialInfo, () => ReachStep(MoveTrialRecordStep));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
