@@ -39,6 +39,7 @@ public static class LauncherApp
 
         EngineFolders.DataDirectoryOverride = options.DataDirectory;
         EngineFolders.AssetsDirectoryOverride = options.AssetsDirectory;
+        HotUpdateTrial.ConfirmationDelay = options.TrialSeconds is { } trialSeconds ? TimeSpan.FromSeconds(trialSeconds) : HotUpdateTrial.DefaultConfirmationDelay;
         NameTemporaryFolder();
 
         EngineLogListeners listeners;

@@ -21,6 +21,7 @@ public static class LauncherOptionsParser
         "  --screenshot FILE        save the last frame to FILE (.png; window mode only)",
         "  --frames N               quit after N frames",
         "  --exit-after-main N      quit N frames after the scene Main has loaded",
+        "  --trial-seconds N        seconds after Main before an installed update on trial counts as good (default 10)",
         "  --window-size WxH        window size in pixels (default 1280x720)",
         "  --help                   show this text",
         "",
@@ -57,6 +58,7 @@ public static class LauncherOptionsParser
                 "--screenshot" => options with { ScreenshotFile = PngPath(name, Value(args, ref i)) },
                 "--frames" => options with { Frames = Count(name, Value(args, ref i), minimum: 1) },
                 "--exit-after-main" => options with { ExitAfterMain = Count(name, Value(args, ref i), minimum: 0) },
+                "--trial-seconds" => options with { TrialSeconds = Count(name, Value(args, ref i), minimum: 0) },
                 "--window-size" => WithWindowSize(options, Value(args, ref i)),
                 _ => throw new LauncherOptionsException($"Unknown option '{name}'."),
             };

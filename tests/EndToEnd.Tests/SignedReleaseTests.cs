@@ -19,8 +19,8 @@ public sealed class SignedReleaseTests(ContentSets sets, SignedLauncher signed) 
         var data = sets.NewFolder("signed");
         StageRelease(repository, SignedLauncher.TrustedRoot, data);
 
-        var first = LauncherRun.Start(data, sets.Version100, signed.Launcher);
-        var second = LauncherRun.Start(data, sets.Version100, signed.Launcher);
+        var first = LauncherRun.StartBuild(signed.Launcher, data, sets.Version100);
+        var second = LauncherRun.StartBuild(signed.Launcher, data, sets.Version100);
 
         first.AssertRan("1.0.1");
         Assert.Empty(first.Warnings);
@@ -46,7 +46,7 @@ public sealed class SignedReleaseTests(ContentSets sets, SignedLauncher signed) 
             entry["hash"] = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(staged)));
         });
 
-        var run = LauncherRun.Start(data, sets.Version100, signed.Launcher);
+        var run = LauncherRun.StartBuild(signed.Launcher, data, sets.Version100);
 
         run.AssertRan("1.0.0");
         Assert.StartsWith(Discarded + "trusted release metadata does not list " + Image + " of content version 1.0.1", Assert.Single(run.Warnings), StringComparison.Ordinal);
@@ -63,7 +63,7 @@ public sealed class SignedReleaseTests(ContentSets sets, SignedLauncher signed) 
         var data = sets.NewFolder("untrusted");
         StageRelease(repository, Path.Combine(strangerKeys, "root.json"), data);
 
-        var run = LauncherRun.Start(data, sets.Version100, signed.Launcher);
+        var run = LauncherRun.StartBuild(signed.Launcher, data, sets.Version100);
 
         run.AssertRan("1.0.0");
         Assert.StartsWith(Discarded + "trusted release metadata cannot be used: The targets metadata is signed by key", Assert.Single(run.Warnings), StringComparison.Ordinal);

@@ -32,7 +32,8 @@ public sealed class StartupRoadTests(ContentSets sets) : IClassFixture<ContentSe
         var pending = Path.Combine(data, "HotUpdateState", "pending-install.json");
         Assert.True(File.Exists(pending));
 
-        var first = LauncherRun.Start(data, sets.Version100);
+        // Confirmed at once, the update leaves its trial and the state folder holds nothing.
+        var first = LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0");
 
         first.AssertRan("1.0.1");
         Assert.False(File.Exists(pending));

@@ -11,6 +11,7 @@ public sealed class LauncherOptionsParserTests
         { ["--screenshot", "shot.PNG", "--frames", "30"], new LauncherOptions(ScreenshotFile: "shot.PNG", Frames: 30) },
         { ["--headless", "--exit-after-main", "0"], new LauncherOptions(Headless: true, ExitAfterMain: 0) },
         { ["--exit-after-main", "12"], new LauncherOptions(ExitAfterMain: 12) },
+        { ["--trial-seconds", "0"], new LauncherOptions(TrialSeconds: 0) },
         { ["--window-size", "1024x768"], new LauncherOptions(WindowWidth: 1024, WindowHeight: 768) },
         { ["--help"], new LauncherOptions(ShowHelp: true) },
     };
@@ -28,6 +29,7 @@ public sealed class LauncherOptionsParserTests
         { ["--frames", "ten"], "Option --frames needs a whole number of at least 1, not 'ten'." },
         { ["--frames", "99999999999"], "Option --frames needs a whole number of at least 1, not '99999999999'." },
         { ["--exit-after-main", "+1"], "Option --exit-after-main needs a whole number of at least 0, not '+1'." },
+        { ["--trial-seconds", "-1"], "Option --trial-seconds needs a whole number of at least 0, not '-1'." },
         { ["--headless", "--headless"], "Option --headless is given more than once." },
         { ["--screenshot", "shot.bmp"], "Option --screenshot needs a file name ending in .png, not 'shot.bmp'." },
         { ["--headless", "--screenshot", "s.png"], "--screenshot needs a window; it cannot be used with --headless." },

@@ -115,7 +115,7 @@ public sealed partial class HotUpdateLoadDll
             return IgnoreInstalledManifest(packaged, refusal);
         }
 
-        return installed;
+        return HotUpdateTrial.TryTakeTry(installed, out var rejection) ? installed : IgnoreInstalledManifest(packaged, rejection);
     }
 
     /// <summary>Warns why the installed manifest is not used and returns <paramref name="packaged"/>.</summary>

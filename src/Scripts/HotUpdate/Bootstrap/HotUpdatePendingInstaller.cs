@@ -98,6 +98,9 @@ public static partial class HotUpdatePendingInstaller
 
             ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot);
 
+            // Committed content is on trial from the moment it can be selected.
+            HotUpdateTrial.BeginTrial(pending.targetManifest!.version!, Path.GetDirectoryName(Path.GetFullPath(pendingPath))!);
+
             ReachStep(CommitInstalledManifestStep);
             CommitInstalledManifest(pending.targetManifest!, installedManifestPath);
         }
