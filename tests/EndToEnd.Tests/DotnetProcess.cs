@@ -14,7 +14,7 @@ internal static class DotnetProcess
     }
 
     /// <summary>Runs <c>dotnet <paramref name="assembly"/> <paramref name="arguments"/></c> and waits for it to end.</summary>
-    public static Result Run(string assembly, IEnumerable<string> arguments)
+    public static Result Run(string assembly, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -31,6 +31,11 @@ internal static class DotnetProcess
         // The options name every folder; nothing may come from the environment of the test run.
         start.Environment.Remove("VELLMARK_DATA_DIR");
         start.Environment.Remove("VELLMARK_ASSETS_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
