@@ -111,6 +111,7 @@ public static class LauncherApp
             EngineLog.Info($"Data folder {EngineFolders.DataFolderPath}; packaged assets {EngineFolders.PackagedAssetsPath}; log file {logShown ?? "(none)"}.");
             LocalChannelSdk.Register();
             using var relay = StartupProgressRelay.Attach(stderr, logShown ?? "none");
+            using var cues = CaptureCues.FromEnvironment();
             using var startup = StartupWatch.Attach(BootScene.Build(), options.ExitAfterMain, logShown);
             exitCode = startup.ExitCode(host.Run(options.Frames));
             if (startup.Failure is { } failure)
