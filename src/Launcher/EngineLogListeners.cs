@@ -12,30 +12,38 @@ namespace Vellmark.Launcher;
 public sealed class EngineLogListeners : IDisposable
 {
     private readonly Lock _gate = new();
-    private readonly StreamWriter? _file;
+    private readonly StreamWriter[] _files;
     private readonly TextWriter? _console;
     private bool _disposed;
 
-    private EngineLogListeners(StreamWriter? file, TextWriter? console)
+    private EngineLogListeners(StreamWriter[] files, TextWriter? console)
     {
-        _file = file;
+        _files = files;
         _console = console;
         EngineLog.MessageLogged += OnMessage;
     }
 
-    /// <summary>Attaches a file listener when <paramref name="logFile"/> is given and a console listener on <paramref name="console"/> when given.</summary>
+    /// <summary>
+    /// Attaches a file listener when <paramref name="logFile"/> is given, one on this run's log
+    /// file when <paramref name="runLog"/> is given (the listeners own it from then on), and a
+    /// console listener on <paramref name="console"/> when given.
+    /// </summary>
     /// <exception cref="IOException">The log file cannot be opened.</exception>
     /// <exception cref="UnauthorizedAccessException">The log file may not be written.</exception>
-    public static EngineLogListeners Attach(string? logFile, TextWriter? console)
+    public static EngineLogListeners Attach(string? logFile, TextWriter? console, Stream? runLog = null)
     {
-        StreamWriter? file = null;
+        var files = new List<StreamWriter>();
         if (logFile is not null)
         {
-            var stream = new FileStream(Path.GetFullPath(logFile), FileMode.Append, FileAccess.Write, FileShare.Read);
-            file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true, NewLine = "\n" };
+            files.Add(Writer(new FileStream(Path.GetFullPath(logFile), FileMode.Append, FileAccess.Write, FileShare.Read)));
         }
 
-        return new EngineLogListeners(file, console);
+        if (runLog is not null)
+        {
+            files.Add(Writer(runLog));
+        }
+
+        return new EngineLogListeners([.. files], console);
     }
 
     /// <inheritdoc />
@@ -45,7 +53,10 @@ public sealed class EngineLogListeners : IDisposable
         lock (_gate)
         {
             _disposed = true;
-            _file?.Dispose();
+            foreach (var file in _files)
+            {
+                file.Dispose();
+            }
         }
     }
 
@@ -61,7 +72,15 @@ public sealed class EngineLogListeners : IDisposable
 
             try
             {
-                _file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " + line);
+                if (_files.Length > 0)
+                {
+                    var stamped = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " + line;
+                    foreach (var file in _files)
+                    {
+                        file.WriteLine(stamped);
+                    }
+                }
+
                 if (_console is not null)
                 {
                     _console.WriteLine(line);
@@ -74,4 +93,7 @@ public sealed class EngineLogListeners : IDisposable
             }
         }
     }
+
+    private static StreamWriter Writer(Stream stream) =>
+        new(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true, NewLine = "\n" };
 }

@@ -3,6 +3,7 @@ using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Storage;
+using Vellmark.Launcher.Logging;
 using Vellmark.Launcher.Startup;
 using Vellmark.LocalChannelSDK;
 
@@ -42,24 +43,38 @@ public static class LauncherApp
         HotUpdateTrial.ConfirmationDelay = options.TrialSeconds is { } trialSeconds ? TimeSpan.FromSeconds(trialSeconds) : HotUpdateTrial.DefaultConfirmationDelay;
         NameTemporaryFolder();
 
+        var runLog = RunLog.Open(DateTime.UtcNow);
         EngineLogListeners listeners;
         try
         {
-            listeners = EngineLogListeners.Attach(options.LogFile, options.LogConsole ? stdout : null);
+            listeners = EngineLogListeners.Attach(options.LogFile, options.LogConsole ? stdout : null, runLog.File);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            runLog.File?.Dispose();
             stderr.WriteLine($"Vellmark: cannot open the log file '{options.LogFile}': {ex.Message}");
             return LauncherExitCodes.Failure;
         }
 
+        if (runLog.Notice is not null)
+        {
+            stderr.WriteLine(runLog.Notice);
+        }
+
+        // Every line reaches a log file or the console listener; standard error is left to the
+        // launcher's own one-line reports.
+        if (runLog.File is not null || options.LogFile is not null)
+        {
+            EngineLog.DefaultOutputEnabled = false;
+        }
+
         using (listeners)
         {
-            return RunLoop(options, stderr);
+            return RunLoop(options, stderr, runLog.Path);
         }
     }
 
-    private static int RunLoop(LauncherOptions options, TextWriter stderr)
+    private static int RunLoop(LauncherOptions options, TextWriter stderr, string? runLogPath)
     {
         IPlatformBackend backend;
         try
@@ -74,12 +89,18 @@ public static class LauncherApp
             return LauncherExitCodes.Failure;
         }
 
-        return RunLoop(options, backend, new StopwatchFrameClock(), stderr);
+        return RunLoop(options, backend, new StopwatchFrameClock(), stderr, runLogPath);
     }
 
     /// <summary>Runs the boot scene on <paramref name="backend"/> until a quit or the frame limit; disposes the backend.</summary>
-    internal static int RunLoop(LauncherOptions options, IPlatformBackend backend, IFrameClock clock, TextWriter stderr)
+    /// <param name="options">The command line.</param>
+    /// <param name="backend">The window or headless backend.</param>
+    /// <param name="clock">The frame clock.</param>
+    /// <param name="stderr">Where a failed start-up is reported in one line.</param>
+    /// <param name="runLogPath">This run's log file, named in that line; null when there is none.</param>
+    internal static int RunLoop(LauncherOptions options, IPlatformBackend backend, IFrameClock clock, TextWriter stderr, string? runLogPath = null)
     {
+        var logShown = runLogPath ?? (options.LogFile is null ? null : Path.GetFullPath(options.LogFile));
         var screenshot = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile);
         var startedAt = DateTime.UtcNow;
         using var host = new EngineHost(backend, clock) { ScreenshotOnExitPath = screenshot };
@@ -88,9 +109,17 @@ public static class LauncherApp
         {
             EngineRuntime.FrameCompleting += QuitOnEscape;
             EngineLog.Info($"{ProductName} starting {(options.Headless ? "headless" : "in a window")}, view {backend.ViewWidth}x{backend.ViewHeight}.");
+            EngineLog.Info($"Data folder {EngineFolders.DataFolderPath}; packaged assets {EngineFolders.PackagedAssetsPath}; log file {logShown ?? "(none)"}.");
             LocalChannelSdk.Register();
-            using var startup = StartupWatch.Attach(BootScene.Build(), options.ExitAfterMain, options.LogFile);
+            using var relay = StartupProgressRelay.Attach(stderr, logShown ?? "none");
+            using var cues = CaptureCues.FromEnvironment();
+            using var startup = StartupWatch.Attach(BootScene.Build(), options.ExitAfterMain, logShown);
             exitCode = startup.ExitCode(host.Run(options.Frames));
+            if (startup.Failure is { } failure)
+            {
+                stderr.WriteLine(StartupFailureLine.For(failure, logShown ?? "none (see the line above)"));
+            }
+
             EngineLog.Info($"{ProductName} stopped after {host.FramesRun} frames with exit code {exitCode}.");
         }
         catch (Exception ex)

@@ -14,13 +14,14 @@ internal static class DotnetProcess
     }
 
     /// <summary>Runs <c>dotnet <paramref name="assembly"/> <paramref name="arguments"/></c> and waits for it to end.</summary>
-    public static Result Run(string assembly, IEnumerable<string> arguments) => Run(assembly, arguments, killWhen: null);
+    public static Result Run(string assembly, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null) =>
+        Run(assembly, arguments, killWhen: null, environment);
 
     /// <summary>
     /// Runs <c>dotnet <paramref name="assembly"/> <paramref name="arguments"/></c> and kills it with
     /// SIGKILL as soon as <paramref name="killWhen"/> holds (asked every 20 ms), or lets it end.
     /// </summary>
-    public static Result Run(string assembly, IEnumerable<string> arguments, Func<bool>? killWhen)
+    public static Result Run(string assembly, IEnumerable<string> arguments, Func<bool>? killWhen, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -37,6 +38,11 @@ internal static class DotnetProcess
         // The options name every folder; nothing may come from the environment of the test run.
         start.Environment.Remove("VELLMARK_DATA_DIR");
         start.Environment.Remove("VELLMARK_ASSETS_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

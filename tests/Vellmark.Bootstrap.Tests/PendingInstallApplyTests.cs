@@ -46,6 +46,35 @@ public sealed class PendingInstallApplyTests
         AssertConsumed(fixture);
     }
 
+    [Fact]
+    public void ReportsEachCopiedFileAndNothingWhenTheUpdateIsAlreadyCommitted()
+    {
+        using var fixture = PendingInstallFixture.Create();
+        fixture.StageUpdate(fixture.Record());
+        var reports = new List<(HotUpdateInstallProgress Progress, string? InstalledCopy)>();
+        void Record(HotUpdateInstallProgress progress) =>
+            reports.Add((progress, progress.FilesCopied == 0 ? null : fixture.InstalledPath(fixture.Record().filesToUpdate![progress.FilesCopied - 1])));
+
+        HotUpdatePendingInstaller.InstallProgress += Record;
+        try
+        {
+            fixture.Apply();
+            var version = fixture.Target().version!;
+            Assert.Equal([0, 1, 2, 3], reports.Select(r => r.Progress.FilesCopied));
+            Assert.All(reports, r => Assert.Equal((version, 3), (r.Progress.Version, r.Progress.FileCount)));
+            Assert.All(reports.Skip(1), r => Assert.True(File.Exists(r.InstalledCopy), r.InstalledCopy)); // reported once copied
+
+            reports.Clear();
+            fixture.StageUpdate(fixture.Record());
+            fixture.Apply();
+            Assert.Empty(reports);
+        }
+        finally
+        {
+            HotUpdatePendingInstaller.InstallProgress -= Record;
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

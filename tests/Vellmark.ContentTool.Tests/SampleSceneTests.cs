@@ -4,7 +4,9 @@ using Vellmark.Engine.Input;
 using Vellmark.Engine.Loading;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
+using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
+using Vellmark.Engine.Storage;
 using Vellmark.LocalChannelSDK;
 using Vellmark.Utility;
 
@@ -25,6 +27,10 @@ public sealed class SampleSceneTests
     {
         // The game traces; a trace file would land in the current folder when no temporary folder is named.
         VmkDebug.FileTrace.SetEnabled(false);
+        using var data = new TemporaryFolder();
+        var previousData = EngineFolders.DataDirectoryOverride;
+        EngineFolders.DataDirectoryOverride = data.Path;
+        StoredPreferences.Reload();
         var backend = new HeadlessBackend();
         using var host = new EngineHost(backend, new FakeClock());
         LocalChannelSdk.Register(new LocalChannelActivity { PlayerName = "Tester", AnswerDelay = TimeSpan.Zero });
@@ -108,13 +114,21 @@ public sealed class SampleSceneTests
 
             // Left alone, the paddle catches some stars and takes some blocks.
             StepUntil(host, () => Read<int>(game, "Score") > 0 && Read<int>(game, "Lives") < 3, 60 * 60);
+            var best = Read<int>(game, "Best");
             backend.PressKey(Key.R);
             host.RunFrame();
             Assert.Equal((0, 3), (Read<int>(game, "Score"), Read<int>(game, "Lives")));
+
+            // The best score outlives the run: it is in the preferences file, and the HUD shows it.
+            StoredPreferences.Reload();
+            Assert.Equal(best, StoredPreferences.GetInt("StarCatcher.BestScore"));
+            Assert.Contains(backend.LastFrameCommands, c => c.Text?.StartsWith($"Best {best}   Level 1   Lives", StringComparison.Ordinal) == true);
         }
         finally
         {
             EngineLog.MessageLogged -= Listen;
+            EngineFolders.DataDirectoryOverride = previousData;
+            StoredPreferences.Reload();
         }
     }
 

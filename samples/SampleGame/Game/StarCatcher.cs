@@ -4,6 +4,7 @@ using Vellmark.Engine;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
+using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
 using Vellmark.Math;
 using Vellmark.Utility;
@@ -20,6 +21,9 @@ public sealed class StarCatcher : SceneBehaviour
     private const float PlayerHeight = 48f;
     private const float ItemSize = 40f;
     private const float LongestStep = 0.1f;
+
+    /// <summary>The stored preference that keeps the best score between runs.</summary>
+    public const string BestScoreKey = "StarCatcher.BestScore";
 
     /// <summary>The resource version, written into the scene by the content tool.</summary>
     public string? resourceVersion;
@@ -61,6 +65,21 @@ public sealed class StarCatcher : SceneBehaviour
     /// <summary>Lives left.</summary>
     public int Lives => _board.Lives;
 
+    /// <summary>Lives at the start of a round.</summary>
+    public int StartingLives => _board.StartingLives;
+
+    /// <summary>The best score, earlier runs included.</summary>
+    public int Best => _board.Best;
+
+    /// <summary>Whether the round has ended.</summary>
+    public bool IsGameOver => _board.IsGameOver;
+
+    /// <summary>How much larger than usual the score is drawn just after a catch.</summary>
+    public float ScoreScale => _scorePop?.Value ?? 1f;
+
+    /// <summary>The paddle texture, for the HUD's life icons.</summary>
+    public Texture? PlayerImage => playerImage;
+
     /// <summary>The current level number.</summary>
     public int Level => _level.Number;
 
@@ -77,7 +96,7 @@ public sealed class StarCatcher : SceneBehaviour
         _traceCategory = VmkDebug.RegisterLogCategory("StarCatcher", true);
         EngineLog.Info("Sample game running resource version " + ShownVersion);
         VmkDebug.Trace(_traceCategory, $"Star Catcher {ShownVersion} (code {ContentVersion.Code}) started");
-        _board = new ScoreBoard(Math.Max(1, lives));
+        _board = new ScoreBoard(Math.Max(1, lives), StoredPreferences.GetInt(BestScoreKey));
         Restart();
     }
 
@@ -103,6 +122,7 @@ public sealed class StarCatcher : SceneBehaviour
 
     private void Restart()
     {
+        KeepBestScore();
         _board.Restart();
         _items.Clear();
         _random = new SeededRandom(seed);
@@ -168,10 +188,21 @@ public sealed class StarCatcher : SceneBehaviour
         if (_board.LoseLife())
         {
             VmkDebug.Trace(_traceCategory, $"Game over with score {_board.Score} (best {_board.Best})");
+            KeepBestScore();
         }
         else
         {
             VmkDebug.Trace(_traceCategory, $"Hit by a block, {_board.Lives} lives left");
+        }
+    }
+
+    // The best score outlives the run in the preferences file; written only when it grew.
+    private void KeepBestScore()
+    {
+        if (_board.Best > StoredPreferences.GetInt(BestScoreKey))
+        {
+            StoredPreferences.SetInt(BestScoreKey, _board.Best);
+            StoredPreferences.Save();
         }
     }
 
@@ -207,26 +238,8 @@ public sealed class StarCatcher : SceneBehaviour
         {
             Canvas.DrawRectangle(0, 0, Canvas.ViewWidth, Canvas.ViewHeight, Palette.ToDraw(Palette.Alarm, 0.35f * flash.Value));
         }
-
-        DrawHud();
     }
 
-    private void DrawHud()
-    {
-        // The default font is about 0.6 of its size wide per character; the right column is placed by that.
-        var scoreSize = (int)(28 * (_scorePop?.Value ?? 1f));
-        Canvas.DrawText($"Score {_board.Score}", 20, 16, scoreSize, Palette.ToDraw(Palette.Gold));
-        Canvas.DrawText($"Best {_board.Best}   Level {_level.Number}   Lives {new string('*', _board.Lives)}", 20, 52, 20, Palette.ToDraw(Palette.Mist));
-        var version = $"Resource version {ShownVersion}";
-        Canvas.DrawText(version, Canvas.ViewWidth - 20 - (version.Length * 10), 16, 16, Palette.ToDraw(Palette.Mist));
-        const string Help = "Left/Right move   R restart   B buy gems   F1 trace";
-        Canvas.DrawText(Help, Canvas.ViewWidth - 20 - (Help.Length * 10), 38, 16, Palette.ToDraw(Palette.Mist, 0.8f));
-        if (_board.IsGameOver)
-        {
-            var centreX = Canvas.ViewWidth / 2f;
-            var centreY = Canvas.ViewHeight / 2f;
-            Canvas.DrawText("GAME OVER", centreX - 150, centreY - 48, 48, Palette.ToDraw(Palette.Alarm));
-            Canvas.DrawText($"Score {_board.Score}  -  press R to play again", centreX - 260, centreY + 16, 22, Palette.ToDraw(Palette.Gold));
-        }
-    }
+    /// <inheritdoc />
+    protected override void OnDestroyed() => KeepBestScore();
 }

@@ -42,10 +42,6 @@ public sealed class ChannelLogin : SceneBehaviour
     }
 
     /// <inheritdoc />
-    protected override void OnFrame() =>
-        Canvas.DrawText(Status, 20, 82, 16, Palette.ToDraw(PlayerName is null ? Palette.Mist : Palette.Gold));
-
-    /// <inheritdoc />
     protected override void OnDestroyed()
     {
         if (_channel is not null)

@@ -58,11 +58,6 @@ public sealed class ChannelShop : SceneBehaviour
         {
             Buy(_channel, _player);
         }
-
-        if (Status.Length > 0)
-        {
-            Canvas.DrawText(Status, 20, 104, 16, Palette.ToDraw(LastConfirmedOrder is null ? Palette.Mist : Palette.Gold));
-        }
     }
 
     /// <inheritdoc />

@@ -15,6 +15,9 @@ public static class Palette
     /// <summary>Warnings and the hit flash.</summary>
     public static readonly Color Alarm = new(255, 255, 70, 70);
 
+    /// <summary>Behind the HUD: the night sky, dark enough that text stays readable over the falling items.</summary>
+    public static readonly Color Night = new(255, 10, 12, 28);
+
     /// <summary>The colour for drawing, with its alpha scaled by <paramref name="opacity"/>.</summary>
     public static Color4 ToDraw(Color color, float opacity = 1f) =>
         new(color.Red, color.Green, color.Blue, (byte)Math.Clamp(color.Alpha * opacity, 0f, 255f));

@@ -3,12 +3,13 @@ namespace SampleGame.Services;
 /// <summary>Score, best score and lives of one player.</summary>
 public sealed class ScoreBoard
 {
-    /// <summary>Starts with <paramref name="lives"/> lives and no score.</summary>
-    public ScoreBoard(int lives)
+    /// <summary>Starts with <paramref name="lives"/> lives, no score, and the best score of earlier runs.</summary>
+    public ScoreBoard(int lives, int best = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(lives);
         StartingLives = lives;
         Lives = lives;
+        Best = Math.Max(0, best);
     }
 
     /// <summary>Lives at the start of a round.</summary>
@@ -17,7 +18,7 @@ public sealed class ScoreBoard
     /// <summary>The score of the current round.</summary>
     public int Score { get; private set; }
 
-    /// <summary>The best score of any round since the program started.</summary>
+    /// <summary>The best score of any round, earlier runs included.</summary>
     public int Best { get; private set; }
 
     /// <summary>Lives left in the current round.</summary>

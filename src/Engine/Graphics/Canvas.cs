@@ -74,4 +74,16 @@ public static class Canvas
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
         Drawing.Add(new DrawCommand(DrawCommandKind.Text, new RectangleF(x, y, 0, 0), color, Text: text, FontSize: size));
     }
+
+    /// <summary>The width in pixels of <paramref name="text"/> in the built-in font at <paramref name="size"/>, as the backend draws it. Main thread.</summary>
+    public static int MeasureText(string text, int size)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
+        return EngineHost.Current?.Backend is { } backend ? backend.MeasureText(text, size) : (int)(text.Length * size * 0.6f);
+    }
+
+    /// <summary>Draws one line of text centred on <paramref name="centreX"/>, its top at <paramref name="y"/>. Main thread.</summary>
+    public static void DrawTextCentred(string text, float centreX, float y, int size, Color4 color) =>
+        DrawText(text, centreX - (MeasureText(text, size) / 2f), y, size, color);
 }

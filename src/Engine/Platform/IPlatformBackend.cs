@@ -40,4 +40,10 @@ public interface IPlatformBackend : IDisposable
     /// <exception cref="NotSupportedException">A screenshot is asked of a backend without a view.</exception>
     /// <exception cref="IOException">The screenshot could not be saved.</exception>
     void Render(IReadOnlyList<DrawCommand> commands, Color4 background, string? screenshotPath);
+
+    /// <summary>
+    /// The width in pixels of <paramref name="text"/> drawn in the built-in font at
+    /// <paramref name="size"/>. Main thread. Without a font to ask, about 0.6 of the size per character.
+    /// </summary>
+    int MeasureText(string text, int size) => (int)(text.Length * size * 0.6f);
 }

@@ -137,6 +137,9 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
+    /// <inheritdoc />
+    public int MeasureText(string text, int size) => Raylib.MeasureText(text ?? string.Empty, size);
+
     /// <summary>Releases the uploaded textures and closes the window.</summary>
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using Vellmark.Engine;
 using Vellmark.Engine.Loading;
+using Vellmark.Engine.Logging;
 using Vellmark.Engine.Scenes;
 
 namespace Vellmark.Launcher.Startup;
@@ -18,7 +19,9 @@ public sealed class StartupWatch : IDisposable
     private readonly HotUpdateLoadDll _driver;
     private readonly int? _exitAfterMain;
     private readonly string _logFileText;
+    private readonly ManifestInfo? _activeAtAttach;
     private long? _mainLoadedFrame;
+    private bool _versionLogged;
     private bool _disposed;
 
     private StartupWatch(HotUpdateLoadDll driver, int? exitAfterMain, string? logFile)
@@ -26,6 +29,7 @@ public sealed class StartupWatch : IDisposable
         _driver = driver;
         _exitAfterMain = exitAfterMain;
         _logFileText = logFile is null ? NoLogFile : Path.GetFullPath(logFile);
+        _activeAtAttach = HotUpdateManifestState.ActiveManifest;
         SceneLoading.SceneLoaded += OnSceneLoaded;
         EngineRuntime.FrameCompleting += OnFrameCompleting;
     }
@@ -89,6 +93,7 @@ public sealed class StartupWatch : IDisposable
     // frame order), so a load finished in this frame counts from this frame.
     private void OnFrameCompleting()
     {
+        LogChosenVersion();
         if (Failure is null && _driver.StartupRoutine?.Fault is { } fault)
         {
             Failure = fault;
@@ -107,6 +112,18 @@ public sealed class StartupWatch : IDisposable
         if (_mainLoadedFrame is { } loaded && _exitAfterMain is { } frames && EngineRuntime.FrameCount - loaded >= frames)
         {
             EngineRuntime.RequestQuit(LauncherExitCodes.Success);
+        }
+    }
+
+    // Once the driver has chosen the manifest (a new one in the registry: an earlier start in
+    // this process may have left its own there), say which version this run uses.
+    private void LogChosenVersion()
+    {
+        if (!_versionLogged && HotUpdateManifestState.IsInitialized && !ReferenceEquals(HotUpdateManifestState.ActiveManifest, _activeAtAttach))
+        {
+            _versionLogged = true;
+            var source = HotUpdateManifestState.UsesInstalledManifest ? "installed" : "packaged";
+            EngineLog.Info($"Content version {HotUpdateManifestState.ResourceVersion} in force ({source}).");
         }
     }
 }

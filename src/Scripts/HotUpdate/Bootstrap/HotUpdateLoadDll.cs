@@ -84,7 +84,27 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         dllBytesByPath.Clear();
         aotAssemblyFiles.Clear();
         HotUpdateDllPaths = [];
-        PrepareLocalStorage();
+        if (File.Exists(HotUpdatePaths.PendingInstallPath))
+        {
+            // Installing hashes, copies and flushes every staged file, which can take seconds: it
+            // runs on a worker while frames go on, so the splash can show it. Nothing else touches
+            // the roots meanwhile, and no content is read before it has ended.
+            var preparing = Task.Run(PrepareLocalStorage);
+            while (!preparing.IsCompleted)
+            {
+                yield return null;
+            }
+
+            if (preparing.Exception is { } failure)
+            {
+                ExceptionDispatchInfo.Throw(failure.InnerException ?? failure);
+            }
+        }
+        else
+        {
+            PrepareLocalStorage();
+        }
+
         yield return InitializeLocalManifest();
 
         yield return LoadOneFile(RuntimeAssembliesReceiptPath);

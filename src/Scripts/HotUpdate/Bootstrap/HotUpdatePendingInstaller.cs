@@ -38,6 +38,12 @@ public static partial class HotUpdatePendingInstaller
     }
 
     /// <summary>
+    /// Raised on the installing thread before the first staged file is copied and after each one,
+    /// so a splash can show how far an installation has got. Listeners must not touch the roots.
+    /// </summary>
+    public static event Action<HotUpdateInstallProgress>? InstallProgress;
+
+    /// <summary>
     /// Applies the staged update if a pending-install record exists. Never raises: a record with bad
     /// content is discarded with a warning; any other failure is logged as an error and leaves the
     /// record and the staged copies for the next start.
@@ -94,7 +100,7 @@ public static partial class HotUpdatePendingInstaller
             DeleteInstalledFiles(pending.filesToDelete!, installRoot);
 
             ReachStep(CopyStagedFilesStep);
-            CopyStagedFiles(pending.filesToUpdate!, stagingRoot, installRoot);
+            CopyStagedFiles(ReportingCopies(pending.filesToUpdate!, pending.targetManifest!.version ?? string.Empty), stagingRoot, installRoot);
 
             ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot);
 
@@ -161,4 +167,15 @@ public static partial class HotUpdatePendingInstaller
     }
 
     private static void ReachStep(string step) => t_stepHook?.Invoke(step);
+
+    // Hands out the paths to copy and reports each one once the copy comes back for the next.
+    private static IEnumerable<string> ReportingCopies(List<string> paths, string version)
+    {
+        InstallProgress?.Invoke(new HotUpdateInstallProgress(version, 0, paths.Count));
+        for (var index = 0; index < paths.Count; index++)
+        {
+            yield return paths[index];
+            InstallProgress?.Invoke(new HotUpdateInstallProgress(version, index + 1, paths.Count));
+        }
+    }
 }

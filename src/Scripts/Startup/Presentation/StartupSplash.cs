@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vellmark.Engine;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
@@ -40,6 +41,18 @@ public sealed class StartupSplash : SceneBehaviour
     // Day 0 of the alternation, a plain calendar time compared with UTC without conversion.
     private static readonly DateTime ReferenceDate = new(2019, 9, 2, 0, 0, 0, DateTimeKind.Unspecified);
 
+    // The splash says what the start-up is doing only once it has taken this long.
+    internal const float StatusDelaySeconds = 0.5f;
+
+    private const int StatusTextSize = 24;
+    private static readonly Color4 s_statusShade = new(12, 14, 22, 190);
+    private static readonly Color4 s_statusText = new(236, 236, 240, 255);
+    private static readonly Color4 s_barTrack = new(60, 64, 80, 255);
+    private static readonly Color4 s_barFill = new(232, 176, 72, 255);
+
+    private float _startedAt;
+    private StartupNoticeBanner? _noticeBanner;
+
     /// <summary>The clock the day count is taken from; tests replace it.</summary>
     internal static Func<DateTime> UtcClock = () => DateTime.UtcNow;
 
@@ -63,8 +76,42 @@ public sealed class StartupSplash : SceneBehaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
+        _startedAt = EngineRuntime.TimeSinceStart;
         ApplyInitialMobileQuality();
         ActivateBackground();
+    }
+
+    /// <summary>
+    /// Main thread, every frame after the background: once the start-up has taken longer than
+    /// half a second, what it is doing (with a bar when the share done is known); and a notice,
+    /// when one is reported, on a banner that outlives the splash.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (_noticeBanner is null && StartupSplashStatus.Notice.Text is not null)
+        {
+            _noticeBanner = StartupNoticeBanner.Create();
+        }
+
+        if (EngineRuntime.TimeSinceStart - _startedAt < StatusDelaySeconds)
+        {
+            return;
+        }
+
+        var (activity, progress) = StartupSplashStatus.Activity;
+        var width = Canvas.ViewWidth;
+        var height = Canvas.ViewHeight;
+        var left = width * 0.3f;
+        var barWidth = width * 0.4f;
+        var top = height * 0.74f;
+        Canvas.DrawRectangle(left - 16, top - 12, barWidth + 32, StatusTextSize + 48, s_statusShade);
+        Canvas.DrawText(activity, left, top, StatusTextSize, s_statusText);
+        if (progress is { } done)
+        {
+            var barTop = top + StatusTextSize + 10;
+            Canvas.DrawRectangle(left, barTop, barWidth, 12, s_barTrack);
+            Canvas.DrawRectangle(left, barTop, barWidth * done, 12, s_barFill);
+        }
     }
 
     private static void ApplyInitialMobileQuality()

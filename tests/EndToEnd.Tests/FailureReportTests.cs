@@ -1,0 +1,192 @@
+using System.Diagnostics;
+
+namespace Vellmark.EndToEnd.Tests;
+
+/// <summary>
+/// What a user sees outside a window when a start goes wrong: one line on standard error that
+/// names the cause and this run's log file, which exists and holds the whole story.
+/// </summary>
+public sealed class FailureReportTests(ContentSets sets) : IClassFixture<ContentSets>
+{
+    [Fact]
+    public void A_missing_assets_folder_is_named_with_the_log_file()
+    {
+        var data = sets.NewFolder("data");
+        var assets = Path.Combine(sets.Root, "no-such-assets");
+
+        var run = Launch(data, assets);
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        var line = Assert.Single(Lines(run.Errors));
+        Assert.StartsWith("Vellmark: start-up failed: Packaged hot-update manifest could not be loaded.", line, StringComparison.Ordinal);
+        Assert.Contains($"the packaged-assets folder {assets} does not exist", line, StringComparison.Ordinal);
+        var log = LogFileOf(line);
+        Assert.Equal(Path.Combine(data, "logs"), Path.GetDirectoryName(log));
+        var text = File.ReadAllText(log);
+        Assert.Contains($"Data folder {data}; packaged assets {assets}; log file {log}.", text, StringComparison.Ordinal);
+        Assert.Contains("[exception] System.IO.FileNotFoundException: Packaged hot-update manifest could not be loaded.", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_still_leaves_a_log_and_says_where()
+    {
+        var data = sets.NewFolder("read-only");
+        var temporary = sets.NewFolder("tmp");
+        using var readOnly = ReadOnlyFolder.Make(data);
+        if (!readOnly.IsReadOnly)
+        {
+            return; // neither permissions nor the immutable flag hold here (root without chattr)
+        }
+
+        var run = Launch(data, sets.Version100, new Dictionary<string, string> { ["TMPDIR"] = temporary });
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        var lines = Lines(run.Errors);
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith($"Vellmark: cannot write the log folder {Path.Combine(data, "logs")} (", lines[0], StringComparison.Ordinal);
+        var failure = lines[1];
+        Assert.StartsWith($"Vellmark: start-up failed: Access to the path '{Path.Combine(data, "HotUpdate")}' is denied.", failure, StringComparison.Ordinal);
+        var log = LogFileOf(failure);
+        Assert.StartsWith(temporary, log, StringComparison.Ordinal);
+        Assert.EndsWith($"this run's log is {log}.", lines[0], StringComparison.Ordinal);
+        Assert.Contains("[exception] System.UnauthorizedAccessException", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_truncated_staged_file_is_discarded_and_the_user_is_told_to_stage_again()
+    {
+        var data = sets.NewFolder("truncated");
+        ContentSets.RunTool("stage", "--force", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101);
+        var staged = Path.Combine(data, "HotUpdateTemp", "Android", "Dlls", "System.Network.dll.bytes");
+        File.WriteAllBytes(staged, File.ReadAllBytes(staged)[..1000]);
+
+        var run = Launch(data, sets.Version100, exitAfterMain: true);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(Lines(run.Errors));
+        Assert.StartsWith("Vellmark: the staged update was discarded: ", line, StringComparison.Ordinal);
+        Assert.Contains("Android/Dlls/System.Network.dll.bytes", line, StringComparison.Ordinal);
+        Assert.Contains(" Stage it again. Log: ", line, StringComparison.Ordinal);
+        var text = File.ReadAllText(LogFileOf(line));
+        Assert.Contains("[warning] Invalid pending hot-update install was discarded: ", text, StringComparison.Ordinal);
+        Assert.Contains("Content version 1.0.0 in force (packaged).", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_run_has_its_own_log_and_only_the_newest_ten_are_kept()
+    {
+        var data = sets.NewFolder("many-runs");
+        var logs = Directory.CreateDirectory(Path.Combine(data, "logs")).FullName;
+        for (var i = 0; i < 12; i++)
+        {
+            File.WriteAllText(Path.Combine(logs, $"vellmark-20200101T0000{i:00}.000Z-1.log"), "old");
+        }
+
+        var first = Launch(data, sets.Version100, exitAfterMain: true);
+        var second = Launch(data, sets.Version100, exitAfterMain: true);
+
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
+        Assert.Empty(first.Errors);
+        var kept = Directory.GetFiles(logs).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(10, kept.Count);
+        Assert.Equal(2, kept.Count(f => !f!.StartsWith("vellmark-2020", StringComparison.Ordinal)));
+        Assert.Equal("vellmark-20200101T000004.000Z-1.log", kept[0]);
+        var newest = File.ReadAllText(Path.Combine(logs, kept[^1]!));
+        Assert.Contains("Content version 1.0.0 in force (packaged).", newest, StringComparison.Ordinal);
+    }
+
+    private static DotnetProcess.Result Launch(string data, string assets, IReadOnlyDictionary<string, string>? environment = null, bool exitAfterMain = false)
+    {
+        List<string> arguments = ["--headless", "--data-dir", data, "--assets-dir", assets];
+        arguments.AddRange(exitAfterMain ? ["--exit-after-main", "1"] : ["--frames", "600"]);
+        return DotnetProcess.Run(EndToEndPaths.Launcher, arguments, environment);
+    }
+
+    private static List<string> Lines(string text) => [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+
+    // The path after "Log: " at the end of a line; the file must exist.
+    private static string LogFileOf(string line)
+    {
+        const string Marker = " Log: ";
+        var path = line[(line.LastIndexOf(Marker, StringComparison.Ordinal) + Marker.Length)..];
+        Assert.True(File.Exists(path), "no log file at " + path);
+        return path;
+    }
+
+    /// <summary>A folder nobody may write to, the test run's user included; undone on dispose.</summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private readonly string _path;
+        private readonly bool _immutable;
+
+        private ReadOnlyFolder(string path, bool immutable, bool isReadOnly)
+        {
+            _path = path;
+            _immutable = immutable;
+            IsReadOnly = isReadOnly;
+        }
+
+        public bool IsReadOnly { get; }
+
+        public static ReadOnlyFolder Make(string path)
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+            if (CannotWrite(path))
+            {
+                return new ReadOnlyFolder(path, immutable: false, isReadOnly: true);
+            }
+
+            // Permissions do not bind the superuser; the immutable flag does.
+            var immutable = Chattr("+i", path);
+            return new ReadOnlyFolder(path, immutable, immutable && CannotWrite(path));
+        }
+
+        public void Dispose()
+        {
+            if (_immutable)
+            {
+                Chattr("-i", _path);
+            }
+
+            File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        private static bool CannotWrite(string path)
+        {
+            var probe = Path.Combine(path, "probe");
+            try
+            {
+                File.WriteAllText(probe, "");
+                File.Delete(probe);
+                return false;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return true;
+            }
+            catch (IOException)
+            {
+                return true;
+            }
+        }
+
+        private static bool Chattr(string flag, string path)
+        {
+            try
+            {
+                using var process = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true, UseShellExecute = false });
+                if (process is null)
+                {
+                    return false;
+                }
+
+                process.WaitForExit(10_000);
+                return process.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false; // no chattr on this system
+            }
+        }
+    }
+}
