@@ -73,9 +73,9 @@ internal static class PngEncoder
         long score = 0;
         for (var i = 0; i < row.Length; i++)
         {
-            int left = i >= BytesPerPixel ? row[i - BytesPerPixel] : 0;
+            var left = i >= BytesPerPixel ? row[i - BytesPerPixel] : 0;
             int up = above[i];
-            int upLeft = i >= BytesPerPixel ? above[i - BytesPerPixel] : 0;
+            var upLeft = i >= BytesPerPixel ? above[i - BytesPerPixel] : 0;
             var predictor = filter switch
             {
                 0 => 0,
