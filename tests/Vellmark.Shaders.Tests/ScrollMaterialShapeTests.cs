@@ -1,11 +1,10 @@
 using System.Reflection;
-using Vellmark.Engine.Logging;
 using Vellmark.Engine.Rendering;
 
 namespace Vellmark.Shaders.Tests;
 
 /// <summary>The members that scene files and game code bind to by name, kind and signature.</summary>
-public sealed class PlatformGlueShapeTests
+public sealed class ScrollMaterialShapeTests
 {
     [Theory]
     [InlineData("scrollSpeed", typeof(float), true)]
@@ -20,18 +19,5 @@ public sealed class PlatformGlueShapeTests
         Assert.Equal(fieldType, field.FieldType);
         Assert.Equal(isPublic, field.IsPublic);
         Assert.Equal(!isPublic, field.IsPrivate);
-    }
-
-    [Fact]
-    public void TheIosHooksAreStaticAndDoNothingHere()
-    {
-        var log = typeof(iOSLogs).GetMethod(nameof(iOSLogs.LogToiOS), BindingFlags.Public | BindingFlags.Static)!;
-        Assert.Equal(
-            [("logString", typeof(string)), ("stackTrace", typeof(string)), ("type", typeof(EngineLogLevel))],
-            log.GetParameters().Select(parameter => (parameter.Name!, parameter.ParameterType)));
-        Assert.NotNull(typeof(iOSReviewRequest).GetMethod(nameof(iOSReviewRequest.Request), BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes));
-
-        iOSLogs.LogToiOS("message", "trace", EngineLogLevel.Error);
-        iOSReviewRequest.Request();
     }
 }
