@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Vellmark.Engine.Loading;
 
@@ -48,7 +49,7 @@ internal static class ZipEntryReader
 
         // The archive's reader stops inflating at the declared size, so a header that understates
         // the size shows only here, as data that does not match its checksum.
-        if (ZipCrc32.Compute(bytes) != entry.Crc32)
+        if (Crc32.HashToUInt32(bytes) != entry.Crc32)
         {
             throw new InvalidDataException($"{context} does not match its checksum (damaged, or its header does not describe its data).");
         }
