@@ -1,9 +1,9 @@
 using System.Collections;
+using Vellmark.Engine;
 using Vellmark.Engine.Loading.Assemblies;
 using Vellmark.Engine.Loading.Bundles;
 using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine;
 
 namespace Vellmark.BootBaseline;
 

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using Vellmark.BootBaseline;
+using Vellmark.Engine;
 using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine;
 
 // BootBaseline PLATFORM_FOLDER IMAGE...: loads the images (platform-relative paths, in order), the
 // bundle and the scene Main on a headless host, and quits in the frame the scene is loaded. It prints

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Vellmark.Engine;
 using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
 using Vellmark.Engine.Storage;
-using Vellmark.Engine;
 using Vellmark.Launcher;
 using Vellmark.StartupProfile;
 

@@ -6,6 +6,7 @@ using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Routines;
 using Vellmark.Engine.Scenes;
+using Vellmark.Engine.Storage;
 
 namespace Vellmark.Engine;
 

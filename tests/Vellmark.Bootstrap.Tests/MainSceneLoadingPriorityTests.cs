@@ -1,6 +1,6 @@
+using Vellmark.Engine;
 using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Platform;
-using Vellmark.Engine;
 
 namespace Vellmark.Bootstrap.Tests;
 

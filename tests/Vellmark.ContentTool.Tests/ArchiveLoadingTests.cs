@@ -1,6 +1,6 @@
+using Vellmark.Engine;
 using Vellmark.Engine.Loading.Files;
 using Vellmark.Engine.Platform;
-using Vellmark.Engine;
 
 namespace Vellmark.ContentTool.Tests;
 

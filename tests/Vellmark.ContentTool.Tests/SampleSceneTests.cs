@@ -1,4 +1,5 @@
 using System.Reflection;
+using Vellmark.Engine;
 using Vellmark.Engine.Input;
 using Vellmark.Engine.Loading.Assemblies;
 using Vellmark.Engine.Loading.Bundles;
@@ -6,7 +7,6 @@ using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine;
 using Vellmark.LocalChannelSDK;
 using Vellmark.Utility;
 

@@ -1,5 +1,5 @@
-using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine;
+using Vellmark.Engine.Loading.Scenes;
 
 public static partial class MainSceneLoadingPriority
 {

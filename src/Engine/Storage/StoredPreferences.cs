@@ -1,8 +1,7 @@
 using System.Text.Json;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
 
-namespace Vellmark.Engine.Presentation;
+namespace Vellmark.Engine.Storage;
 
 /// <summary>
 /// Small integer settings that survive restarts, kept in <see cref="FileName"/> in the

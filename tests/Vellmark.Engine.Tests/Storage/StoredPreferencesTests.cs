@@ -1,10 +1,10 @@
 using System.Text;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Storage;
+using Vellmark.Engine.Tests.Presentation;
 using Vellmark.Engine.Tests.Support;
 
-namespace Vellmark.Engine.Tests.Presentation;
+namespace Vellmark.Engine.Tests.Storage;
 
 [Collection(EngineCollection.Name)]
 public sealed class StoredPreferencesTests : EngineTestBase, IDisposable
