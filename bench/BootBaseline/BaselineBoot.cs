@@ -1,6 +1,8 @@
 using System.Collections;
 using Vellmark.Engine;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Assemblies;
+using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Scenes;
 
 namespace Vellmark.BootBaseline;

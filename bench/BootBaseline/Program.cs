@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vellmark.BootBaseline;
 using Vellmark.Engine;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;

@@ -13,7 +13,7 @@ namespace Vellmark.Engine;
 /// <see cref="EngineRuntime.FrameCompleting"/>; rendering.
 /// Creating a host ends the previous one and gives the new one fresh parts, then calls the
 /// start-up hooks of code outside the engine. The static fronts (<see cref="EngineRuntime"/>,
-/// <see cref="Scenes.SceneRegistry"/>, <see cref="Loading.SceneLoading"/>, …) are views of the
+/// <see cref="Scenes.SceneRegistry"/>, <see cref="Loading.Scenes.SceneLoading"/>, …) are views of the
 /// current host: the one created last on this thread or in the work it started (an
 /// <see cref="AsyncLocal{T}"/>), so tests that run side by side each see their own.
 /// </summary>

@@ -1,10 +1,12 @@
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.HostBridge;
 using Vellmark.Engine.Input;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Routines;
 using Vellmark.Engine.Scenes;
+using Vellmark.Engine.Storage;
 
 namespace Vellmark.Engine;
 

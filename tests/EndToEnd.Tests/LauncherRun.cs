@@ -58,14 +58,14 @@ internal sealed class LauncherRun
     /// <summary>The run ended normally and the game ran <paramref name="version"/>.</summary>
     public void AssertRan(string version)
     {
-        Assert.True(ExitCode == 0, this.ToString());
+        Assert.True(ExitCode == 0, ToString());
         Assert.Contains("Sample game running resource version " + version, Log, StringComparison.Ordinal);
     }
 
     /// <summary>The run ended with the start-up failure code and <paramref name="message"/> in the log.</summary>
     public void AssertFailed(string message)
     {
-        Assert.True(ExitCode == 3, this.ToString());
+        Assert.True(ExitCode == 3, ToString());
         Assert.Contains(message, Log, StringComparison.Ordinal);
         Assert.DoesNotContain("Sample game running", Log, StringComparison.Ordinal);
     }

@@ -1,5 +1,5 @@
 using System.Text;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Assemblies;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Scenes;
 using Vellmark.Engine.Serialization;

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Bundles;
 using Vellmark.Engine.Serialization;
 
 namespace Vellmark.Bootstrap.Tests;

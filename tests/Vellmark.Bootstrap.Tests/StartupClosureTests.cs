@@ -146,7 +146,7 @@ public sealed class StartupClosureTests
     public void ValidateAotStartupClosure_reports_each_fault(string caseName, string message)
     {
         var manifest = Manifest();
-        string[] aotImages = AotImages();
+        var aotImages = AotImages();
         string[] hotImages = [PlatformImage, NetworkImage];
         switch (caseName)
         {

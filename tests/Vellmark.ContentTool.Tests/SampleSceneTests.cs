@@ -1,7 +1,9 @@
 using System.Reflection;
 using Vellmark.Engine;
 using Vellmark.Engine.Input;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Assemblies;
+using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Presentation;

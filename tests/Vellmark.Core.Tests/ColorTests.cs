@@ -20,7 +20,7 @@ public class ColorTests
     [Fact]
     public void FromArgbAndTheByteConstructorTakeAlphaRedGreenBlue()
     {
-        Color fromArgb = Color.FromArgb(10, 20, 30, 40);
+        var fromArgb = Color.FromArgb(10, 20, 30, 40);
         var constructed = new Color((byte)10, (byte)20, (byte)30, (byte)40);
 
         Assert.True(fromArgb == constructed);
@@ -34,7 +34,7 @@ public class ColorTests
     {
         var color = new Color(4, 1, 2, 3);
 
-        byte[] bytes = MemoryMarshal.AsBytes(new ReadOnlySpan<Color>(in color)).ToArray();
+        var bytes = MemoryMarshal.AsBytes(new ReadOnlySpan<Color>(in color)).ToArray();
 
         Assert.Equal(4, Unsafe.SizeOf<Color>());
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, bytes);
@@ -71,7 +71,7 @@ public class ColorTests
     [MemberData(nameof(UnitFloatWrites))]
     public void UnitFloatWriteTruncatesAndKeepsTheLowEightBits(float value, byte expected)
     {
-        for (int channel = 0; channel < 4; channel++)
+        for (var channel = 0; channel < 4; channel++)
         {
             Color color = default;
             SetUnit(ref color, channel, value);
@@ -112,13 +112,13 @@ public class ColorTests
     [Fact]
     public void EveryChannelValueSurvivesAFloatRoundTrip()
     {
-        for (int channel = 0; channel < 4; channel++)
+        for (var channel = 0; channel < 4; channel++)
         {
-            for (int value = 0; value <= 255; value++)
+            for (var value = 0; value <= 255; value++)
             {
                 Color color = default;
                 SetUnit(ref color, channel, value / 255f);
-                float read = GetUnit(color, channel);
+                var read = GetUnit(color, channel);
 
                 Color written = default;
                 SetUnit(ref written, channel, read);
@@ -172,7 +172,7 @@ public class ColorTests
     public void EqualsIsFalseForAnythingButAColor()
     {
         var color = new Color(4, 1, 2, 3);
-        int sameBytes = MemoryMarshal.Read<int>(MemoryMarshal.AsBytes(new ReadOnlySpan<Color>(in color)));
+        var sameBytes = MemoryMarshal.Read<int>(MemoryMarshal.AsBytes(new ReadOnlySpan<Color>(in color)));
 
         Assert.False(color.Equals(sameBytes));
         Assert.False(color.Equals(null));

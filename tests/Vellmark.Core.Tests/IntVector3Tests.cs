@@ -71,7 +71,7 @@ public class IntVector3Tests
     public void TextFormIsParenthesisedWithCommaAndSpace(IntVector3 vector, string expected)
     {
         Assert.Equal(expected, vector.ToString());
-        foreach (string culture in CultureSwitch.ForeignCultureNames)
+        foreach (var culture in CultureSwitch.ForeignCultureNames)
         {
             Assert.Equal(expected, CultureSwitch.Run(culture, () => vector.ToString()));
         }

@@ -135,7 +135,7 @@ public class Vector3Tests
     [MemberData(nameof(Lerps))]
     public void LerpDoesNotClampT(float t, Vector3 expected)
     {
-        Vector3 result = Vector3.Lerp(new Vector3(1, 2, 3), new Vector3(3, 6, 11), t);
+        var result = Vector3.Lerp(new Vector3(1, 2, 3), new Vector3(3, 6, 11), t);
 
         Assert.Equal(Components(expected), Components(result));
     }
@@ -242,7 +242,7 @@ public class Vector3Tests
     public void TextFormHasAtMostSevenSignificantDigitsAndNoSpaces(Vector3 vector, string expected)
     {
         Assert.Equal(expected, vector.ToString());
-        foreach (string culture in CultureSwitch.ForeignCultureNames)
+        foreach (var culture in CultureSwitch.ForeignCultureNames)
         {
             Assert.Equal(expected, CultureSwitch.Run(culture, () => vector.ToString()));
         }
@@ -272,7 +272,7 @@ public class Vector3Tests
     [MemberData(nameof(Parses))]
     public void TryParseReadsThreeCommaSeparatedFloats(string? input, bool expected, Vector3 expectedResult)
     {
-        bool parsed = Vector3.TryParse(input, out Vector3 result);
+        var parsed = Vector3.TryParse(input, out Vector3 result);
 
         Assert.Equal(expected, parsed);
         Assert.Equal(Components(expectedResult), Components(result));
@@ -284,7 +284,7 @@ public class Vector3Tests
     {
         (bool Parsed, Vector3 Result) outcome = CultureSwitch.Run(culture, () =>
         {
-            bool parsed = Vector3.TryParse("1.5,-0.25,1e3", out Vector3 result);
+            var parsed = Vector3.TryParse("1.5,-0.25,1e3", out Vector3 result);
             return (parsed, result);
         });
 
@@ -296,7 +296,7 @@ public class Vector3Tests
     public void TryParseReadsBackTheBareTextForm()
     {
         var vector = new Vector3(0.3333333f, -1.234568E+07f, 1E-07f);
-        string text = vector.ToString();
+        var text = vector.ToString();
 
         Assert.True(Vector3.TryParse(text[1..^1], out Vector3 parsed));
         Assert.Equal(Components(vector), Components(parsed));

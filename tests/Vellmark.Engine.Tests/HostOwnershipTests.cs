@@ -1,7 +1,8 @@
 using System.Collections;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.HostBridge;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;

@@ -1,5 +1,6 @@
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Tests.Support;
+using Vellmark.Imaging;
 
 namespace Vellmark.Engine.Tests;
 
@@ -8,7 +9,7 @@ public sealed class TextureTests
     [Fact]
     public void FromPngDecodesSizeAndPixelsWithoutAWindow()
     {
-        var png = TestPng.Create(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255));
+        var png = PngWriter.Rgba(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255));
 
         var texture = Texture.FromPng(png);
 
@@ -18,10 +19,37 @@ public sealed class TextureTests
         Assert.Equal([200, 200, 7, 255], pixels.Slice(((1 * 3) + 2) * 4, 4).ToArray());
     }
 
+    // The test images come from the shared writer; every layout and filter it writes must decode.
+    [Theory]
+    [InlineData(PngColorType.Grey, PngRowFilter.None)]
+    [InlineData(PngColorType.Rgb, PngRowFilter.Adaptive)]
+    [InlineData(PngColorType.Rgba, PngRowFilter.Adaptive)]
+    public void WrittenImagesOfEveryLayoutDecodeToTheirPixels(PngColorType colorType, PngRowFilter filter)
+    {
+        const int Width = 7, Height = 5;
+        var channels = PngWriter.BytesPerPixel(colorType);
+        var pixels = Enumerable.Range(0, Width * Height * channels).Select(i => (byte)((i * 37) ^ (i >> 3))).ToArray();
+
+        var texture = Texture.FromPng(PngWriter.Encode(Width, Height, colorType, pixels, filter));
+
+        var rgba = texture.PixelData.Span;
+        for (var p = 0; p < Width * Height; p++)
+        {
+            var source = pixels.AsSpan(p * channels, channels);
+            var expected = channels switch
+            {
+                1 => [source[0], source[0], source[0], 255],
+                3 => [source[0], source[1], source[2], 255],
+                _ => source.ToArray(),
+            };
+            Assert.Equal(expected, rgba.Slice(p * 4, 4).ToArray());
+        }
+    }
+
     [Fact]
     public void FromPngDecodesOnManyThreadsAtOnce()
     {
-        var images = Enumerable.Range(1, 16).Select(n => TestPng.Create(n, n, (_, _) => ((byte)n, 0, 0, 255))).ToArray();
+        var images = Enumerable.Range(1, 16).Select(n => PngWriter.Rgba(n, n, (_, _) => ((byte)n, 0, 0, 255))).ToArray();
         var decoded = new Texture[images.Length];
 
         Parallel.For(0, images.Length, i => decoded[i] = Texture.FromPng(images[i]));
@@ -43,7 +71,7 @@ public sealed class TextureTests
     [Fact]
     public void ADeferredImageKnowsItsSizeAtOnceAndDecodesAtFirstUse()
     {
-        var png = TestPng.Create(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255));
+        var png = PngWriter.Rgba(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255));
 
         var texture = Texture.FromPngDeferred(png);
 
@@ -54,7 +82,7 @@ public sealed class TextureTests
     [Fact]
     public void ADeferredImageWithADamagedBodyFailsAtFirstUse()
     {
-        var png = TestPng.Create(4, 4, (_, _) => (1, 2, 3, 255));
+        var png = PngWriter.Rgba(4, 4, (_, _) => (1, 2, 3, 255));
         png.AsSpan(40).Fill(0xAB);
 
         var texture = Texture.FromPngDeferred(png);

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Assemblies;
+using Vellmark.Engine.Loading.Scenes;
 
 namespace Vellmark.Fuzz.Tests;
 

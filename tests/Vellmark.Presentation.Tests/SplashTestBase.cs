@@ -1,10 +1,10 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using Vellmark.Engine;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Storage;
+using Vellmark.Imaging;
 
 namespace Vellmark.Presentation.Tests;
 
@@ -92,55 +92,9 @@ public abstract class SplashTestBase : IDisposable
 
     private static byte[] GreyPng(int width, int height, byte shade)
     {
-        var raw = new byte[(width + 1) * height];
-        for (var y = 0; y < height; y++)
-        {
-            raw.AsSpan((y * (width + 1)) + 1, width).Fill(shade);
-        }
-
-        using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            zlib.Write(raw);
-        }
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth; colour type 0 (grey)
-
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        WriteChunk(png, "IHDR"u8, header);
-        WriteChunk(png, "IDAT"u8, compressed.ToArray());
-        WriteChunk(png, "IEND"u8, []);
-        return png.ToArray();
-    }
-
-    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, byte[] data)
-    {
-        var word = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        byte[] typeAndData = [.. type, .. data];
-        output.Write(typeAndData);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typeAndData));
-        output.Write(word);
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var bit = 0; bit < 8; bit++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        return ~crc;
+        var pixels = new byte[width * height];
+        pixels.AsSpan().Fill(shade);
+        return PngWriter.Encode(width, height, PngColorType.Grey, pixels, compression: CompressionLevel.Fastest);
     }
 
     private void Collect(EngineLogEntry entry)

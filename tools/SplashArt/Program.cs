@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using Vellmark.Imaging;
 using Vellmark.SplashArt;
 
 // Draws the two start-up splash backgrounds and writes them below the launcher's built-in
@@ -19,7 +21,8 @@ try
     SplashPalette[] palettes = [SplashPalette.Dusk, SplashPalette.Dawn];
     for (var index = 0; index < palettes.Length; index++)
     {
-        var png = PngEncoder.EncodeRgb(Width, Height, SplashPainter.Paint(palettes[index], Width, Height).ToRgbBytes());
+        // Adaptive row filters at the smallest size keep the smooth gradients small.
+        var png = PngWriter.Encode(Width, Height, PngColorType.Rgb, SplashPainter.Paint(palettes[index], Width, Height).ToRgbBytes(), PngRowFilter.Adaptive, CompressionLevel.SmallestSize);
         var path = Path.Combine(folder, $"LoadingSplash{index}.png");
         var temporary = path + ".tmp";
         File.WriteAllBytes(temporary, png);

@@ -1,4 +1,4 @@
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Assemblies;
 
 namespace Vellmark.Fuzz.Targets;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Vellmark.Engine.Graphics;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Loading.Scenes;
 
 namespace Vellmark.Fuzz.Targets;
 

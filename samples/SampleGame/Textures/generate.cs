@@ -1,8 +1,8 @@
 // Draws the sample's textures and writes them as PNG files beside this file.
 // Run from this folder with: dotnet run generate.cs
-using System.Buffers.Binary;
+#:project ../../../tools/Imaging/Vellmark.Imaging.csproj
 using System.IO.Compression;
-using System.Text;
+using Vellmark.Imaging;
 
 var folder = Directory.GetCurrentDirectory();
 Write(Path.Combine(folder, "background.png"), 128, 256, Background);
@@ -70,68 +70,8 @@ static (byte R, byte G, byte B, byte A) Player(int x, int y, int w, int h)
     return stripe ? ((byte)220, (byte)255, (byte)250, (byte)(inside * 255)) : ((byte)40, (byte)190, (byte)170, (byte)(inside * 255));
 }
 
-static void Write(string path, int width, int height, Func<int, int, int, int, (byte R, byte G, byte B, byte A)> pixel)
-{
-    // Each row: filter byte 0 (none), then RGBA pixels.
-    var raw = new byte[height * (1 + (width * 4))];
-    var at = 0;
-    for (var y = 0; y < height; y++)
-    {
-        raw[at++] = 0;
-        for (var x = 0; x < width; x++)
-        {
-            var (r, g, b, a) = pixel(x, y, width, height);
-            raw[at++] = r;
-            raw[at++] = g;
-            raw[at++] = b;
-            raw[at++] = a;
-        }
-    }
-
-    using var compressed = new MemoryStream();
-    using (var zlib = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
-    {
-        zlib.Write(raw);
-    }
-
-    var header = new byte[13];
-    BinaryPrimitives.WriteInt32BigEndian(header, width);
-    BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-    header[8] = 8; // bit depth
-    header[9] = 6; // colour type: RGBA
-    using var png = new MemoryStream();
-    png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-    Chunk(png, "IHDR", header);
-    Chunk(png, "IDAT", compressed.ToArray());
-    Chunk(png, "IEND", []);
-    File.WriteAllBytes(path, png.ToArray());
-}
-
-static void Chunk(Stream png, string type, byte[] data)
-{
-    Span<byte> number = stackalloc byte[4];
-    BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
-    png.Write(number);
-    var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-    png.Write(typeAndData);
-    BinaryPrimitives.WriteUInt32BigEndian(number, Crc32(typeAndData));
-    png.Write(number);
-}
-
-static uint Crc32(byte[] bytes)
-{
-    var crc = 0xFFFFFFFFu;
-    foreach (var b in bytes)
-    {
-        crc ^= b;
-        for (var k = 0; k < 8; k++)
-        {
-            crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-    }
-
-    return ~crc;
-}
+static void Write(string path, int width, int height, Func<int, int, int, int, (byte R, byte G, byte B, byte A)> pixel) =>
+    File.WriteAllBytes(path, PngWriter.Rgba(width, height, (x, y) => pixel(x, y, width, height), CompressionLevel.SmallestSize));
 
 internal static class DoubleExtensions
 {

@@ -2,8 +2,10 @@ namespace Vellmark.Engine.Input;
 
 /// <summary>
 /// Keys of the keyboard. The values follow the common desktop key codes (ASCII for letters,
-/// digits and punctuation), which is also what the window backend reports.
+/// digits and punctuation), which is also what the window backend reports. Each key is named
+/// after its key cap, which is all its documentation would say.
 /// </summary>
+#pragma warning disable CS1591
 public enum Key
 {
     /// <summary>No key.</summary>
@@ -89,3 +91,4 @@ public enum Key
     RightControl = 345,
     RightAlt = 346,
 }
+#pragma warning restore CS1591

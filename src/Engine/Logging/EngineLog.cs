@@ -20,10 +20,13 @@ public static class EngineLog
         set => s_defaultOutputEnabled = value;
     }
 
+    /// <summary>Logs an informational message. Any thread.</summary>
     public static void Info(string message) => Write(new EngineLogEntry(EngineLogLevel.Info, message));
 
+    /// <summary>Logs a warning: something went wrong and was absorbed. Any thread.</summary>
     public static void Warning(string message) => Write(new EngineLogEntry(EngineLogLevel.Warning, message));
 
+    /// <summary>Logs an error: something failed. Any thread.</summary>
     public static void Error(string message) => Write(new EngineLogEntry(EngineLogLevel.Error, message));
 
     /// <summary>Logs a failure with its full text form (kind, message, cause and call trace).</summary>

@@ -8,7 +8,10 @@ namespace Vellmark.Engine.Storage;
 /// </summary>
 public static class EngineFolders
 {
+    /// <summary>The environment variable that names the persistent-data folder.</summary>
     public const string DataDirectoryVariable = "VELLMARK_DATA_DIR";
+
+    /// <summary>The environment variable that names the packaged-assets folder or archive URI.</summary>
     public const string AssetsDirectoryVariable = "VELLMARK_ASSETS_DIR";
 
     /// <summary>Set by the launcher's <c>--data-dir</c>; wins over the environment.</summary>

@@ -132,9 +132,9 @@ public struct Vector3
     /// </summary>
     public static float RotationToFacing(Vector3 origin, Vector3 destination)
     {
-        float dx = destination.X - origin.X;
-        float dz = destination.Z - origin.Z;
-        double theta = System.Math.Atan2(-dz, dx);
+        var dx = destination.X - origin.X;
+        var dz = destination.Z - origin.Z;
+        var theta = System.Math.Atan2(-dz, dx);
         return (float)((theta + QuarterTurn) * 180.0 / HalfTurn);
     }
 
@@ -157,7 +157,7 @@ public struct Vector3
             return false;
         }
 
-        string[] parts = input.Split(',');
+        var parts = input.Split(',');
         if (parts.Length < 3)
         {
             return false;
@@ -201,9 +201,9 @@ public struct Vector3
     /// <summary>(other.X − X)² + (other.Y − Y)² + (other.Z − Z)², summed left to right.</summary>
     public readonly float DistanceSquared(Vector3 other)
     {
-        float dx = other.X - X;
-        float dy = other.Y - Y;
-        float dz = other.Z - Z;
+        var dx = other.X - X;
+        var dy = other.Y - Y;
+        var dz = other.Z - Z;
         return (dx * dx) + (dy * dy) + (dz * dz);
     }
 
@@ -216,7 +216,7 @@ public struct Vector3
     /// </summary>
     public readonly Vector3 Normalized()
     {
-        float scale = 1f / Length();
+        var scale = 1f / Length();
         return new(X * scale, Y * scale, Z * scale);
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Files;
+using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Scenes;
 
 namespace Vellmark.Engine.Tests.Loading;

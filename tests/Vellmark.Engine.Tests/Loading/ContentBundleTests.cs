@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Bundles;
 
 namespace Vellmark.Engine.Tests.Loading;
 

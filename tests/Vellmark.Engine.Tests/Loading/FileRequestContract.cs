@@ -1,4 +1,5 @@
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Loading.Files;
 
 namespace Vellmark.Engine.Tests.Loading;
 

@@ -1,4 +1,4 @@
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Files;
 
 namespace Vellmark.Engine.Tests.Loading;
 

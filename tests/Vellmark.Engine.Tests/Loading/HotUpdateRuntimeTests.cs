@@ -1,5 +1,5 @@
 using System.Reflection;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Assemblies;
 
 namespace Vellmark.Engine.Tests.Loading;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vellmark.Engine.Graphics;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Assemblies;
+using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;

@@ -1,5 +1,6 @@
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Tests.Support;
+using Vellmark.Imaging;
 
 namespace Vellmark.Engine.Tests.Presentation;
 
@@ -24,7 +25,7 @@ public sealed class BuiltinResourcesTests : EngineTestBase, IDisposable
     [Fact]
     public void A_texture_is_found_by_its_path_without_the_extension()
     {
-        File.WriteAllBytes(System.IO.Path.Combine(BuiltinResources.FolderPath, "Art", "Logo.png"), TestPng.Create(3, 2, (_, _) => (1, 2, 3, 255)));
+        File.WriteAllBytes(System.IO.Path.Combine(BuiltinResources.FolderPath, "Art", "Logo.png"), PngWriter.Rgba(3, 2, (_, _) => (1, 2, 3, 255)));
 
         var texture = BuiltinResources.LoadTexture("Art/Logo");
 
@@ -38,7 +39,7 @@ public sealed class BuiltinResourcesTests : EngineTestBase, IDisposable
     [InlineData("Art/Logo.png")]
     public void A_path_without_a_texture_gives_none(string path)
     {
-        File.WriteAllBytes(System.IO.Path.Combine(BuiltinResources.FolderPath, "Art", "Logo.png"), TestPng.Create(1, 1, (_, _) => (0, 0, 0, 255)));
+        File.WriteAllBytes(System.IO.Path.Combine(BuiltinResources.FolderPath, "Art", "Logo.png"), PngWriter.Rgba(1, 1, (_, _) => (0, 0, 0, 255)));
 
         Assert.Null(BuiltinResources.LoadTexture(path));
     }
@@ -54,7 +55,7 @@ public sealed class BuiltinResourcesTests : EngineTestBase, IDisposable
     public void A_path_that_could_leave_the_folder_is_refused(string path)
     {
         // A texture really is there outside the folder: the refusal is not just a missing file.
-        File.WriteAllBytes(System.IO.Path.Combine(_folder.Path, "Outside.png"), TestPng.Create(1, 1, (_, _) => (0, 0, 0, 255)));
+        File.WriteAllBytes(System.IO.Path.Combine(_folder.Path, "Outside.png"), PngWriter.Rgba(1, 1, (_, _) => (0, 0, 0, 255)));
 
         var failure = Assert.ThrowsAny<ArgumentException>(() => BuiltinResources.LoadTexture(path));
 

@@ -1,5 +1,4 @@
 using Vellmark.ContentTool.Building;
-using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Storage;
 
 namespace Vellmark.ContentTool.Staging;

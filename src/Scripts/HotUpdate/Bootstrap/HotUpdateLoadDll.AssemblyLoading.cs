@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Assemblies;
 using Vellmark.Engine.Serialization;
 
 public sealed partial class HotUpdateLoadDll

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Files;
 using Vellmark.Engine.Logging;
 
 public sealed partial class HotUpdateLoadDll

@@ -1,5 +1,6 @@
 using System.Collections;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Loading.Files;
 
 public sealed partial class HotUpdateLoadDll
 {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
 using System.Text;
-using Vellmark.Engine.Loading;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Routines;
 using Vellmark.Engine.Scenes;

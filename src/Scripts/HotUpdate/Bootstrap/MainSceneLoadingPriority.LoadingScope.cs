@@ -1,5 +1,5 @@
 using Vellmark.Engine;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Scenes;
 
 public static partial class MainSceneLoadingPriority
 {

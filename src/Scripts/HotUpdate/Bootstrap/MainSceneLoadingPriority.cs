@@ -1,5 +1,5 @@
 using Vellmark.Engine;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Scenes;
 
 /// <summary>
 /// Loads the scene "Main" with the background loading priority raised to normal and the target

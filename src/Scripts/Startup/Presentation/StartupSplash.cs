@@ -4,6 +4,7 @@ using Vellmark.Engine;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
+using Vellmark.Engine.Storage;
 
 /// <summary>
 /// The boot scene's splash. When it starts it picks the graphics quality level on the very first

@@ -1,4 +1,0 @@
-namespace Vellmark.Engine.Loading;
-
-/// <summary>A scene held by a loaded bundle, checked when the bundle was read.</summary>
-internal sealed record BundleScene(ContentBundle Bundle, string Name, string Entry, SceneFile Content);
