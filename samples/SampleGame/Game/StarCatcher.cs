@@ -6,6 +6,7 @@ using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
+using Vellmark.Engine.Storage;
 using Vellmark.Math;
 using Vellmark.Utility;
 

@@ -1,5 +1,5 @@
 using Vellmark.Engine;
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Scenes;
 
 /// <summary>
 /// Confirms the version on trial once the scene Main has loaded and the game has run for
