@@ -14,7 +14,7 @@ public sealed class BundleLoadOperation : IPendingOperation
 
     private BundleLoadOperation(string path) => Path = path;
 
-    /// <summary>The file being loaded.</summary>
+    /// <summary>The file being loaded, or the source named for a bundle loaded from memory.</summary>
     public string Path { get; }
 
     /// <inheritdoc />
@@ -32,15 +32,22 @@ public sealed class BundleLoadOperation : IPendingOperation
     internal static BundleLoadOperation Start(string path)
     {
         var operation = new BundleLoadOperation(path);
-        operation.Completion = Task.Run(operation.Load);
+        operation.Completion = Task.Run(() => operation.Load(() => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)));
         return operation;
     }
 
-    private void Load()
+    internal static BundleLoadOperation Start(byte[] bytes, string source)
+    {
+        var operation = new BundleLoadOperation(source);
+        operation.Completion = Task.Run(() => operation.Load(() => new MemoryStream(bytes, writable: false)));
+        return operation;
+    }
+
+    private void Load(Func<Stream> open)
     {
         try
         {
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = open();
             var bundle = ContentBundle.Read(stream, Path, BundleLimits.Default);
             ContentBundle.Register(bundle);
             Bundle = bundle;

@@ -37,6 +37,9 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     private List<string> aotAssemblyFiles = [];
     private ManifestInfo? activeManifest;
 
+    // Read before the staged update is applied, which checks what the target keeps from the install root.
+    private ManifestInfo? packagedManifest;
+
     /// <summary>
     /// The routine of the stretch of start-up that runs now (first the reading, then the loading
     /// of the assemblies and the scene); null before the driver starts. Its <see cref="Routine.Fault"/>
@@ -84,8 +87,18 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         dllBytesByPath.Clear();
         aotAssemblyFiles.Clear();
         HotUpdateDllPaths = [];
-        PrepareLocalStorage();
-        yield return InitializeLocalManifest();
+        packagedManifest = null;
+        yield return ReadPackagedManifest();
+        try
+        {
+            PrepareLocalStorage(packagedManifest);
+            yield return InitializeLocalManifest();
+        }
+        finally
+        {
+            // From here on the content in force stays as it is while this client runs.
+            HotUpdateDataFolderAccess.Current?.EndStartup();
+        }
 
         yield return LoadOneFile(RuntimeAssembliesReceiptPath);
 
@@ -152,14 +165,34 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         }
     }
 
-    /// <summary>Creates the storage roots, removes the legacy backup folder and applies a staged update.</summary>
-    internal static void PrepareLocalStorage()
+    /// <summary>
+    /// Creates the storage roots (flushed, with the data folder, so an install into them survives a
+    /// power loss), removes the legacy backup folder and applies a staged update. A data folder that
+    /// cannot be written leaves the roots as they are, with a warning: the content in force still runs.
+    /// </summary>
+    internal static void PrepareLocalStorage(ManifestInfo? packaged = null)
     {
-        Directory.CreateDirectory(HotUpdatePaths.InstallRoot);
-        Directory.CreateDirectory(HotUpdatePaths.StagingRoot);
-        Directory.CreateDirectory(HotUpdatePaths.StateRoot);
-        CleanupLegacyBackupData();
-        HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad();
+        Exception? unwritable = null;
+        try
+        {
+            var dataFolder = EngineFolders.DataFolderPath;
+            DurableFiles.CreateDirectory(dataFolder);
+            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.InstallRoot);
+            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StagingRoot);
+            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StateRoot);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            unwritable = ex;
+        }
+
+        var access = HotUpdateDataFolderAccess.BeginStartup(unwritable);
+        if (access.CanChangeContent)
+        {
+            CleanupLegacyBackupData();
+        }
+
+        HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad(packaged);
     }
 
     /// <summary>Deletes the folder of an earlier storage layout; a failure is only a warning.</summary>

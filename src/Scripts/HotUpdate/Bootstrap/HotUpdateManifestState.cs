@@ -97,6 +97,10 @@ public static class HotUpdateManifestState
         return true;
     }
 
+    /// <summary>The active manifest's entry for a manifest path, or null when the active manifest does not list it.</summary>
+    internal static UpdateFileInfo? FindActiveEntry(string manifestPath) =>
+        ActiveManifest?.files?.FirstOrDefault(file => string.Equals(file.path, manifestPath, StringComparison.Ordinal));
+
     /// <summary>Forgets both manifests and every cached path.</summary>
     public static void Clear()
     {

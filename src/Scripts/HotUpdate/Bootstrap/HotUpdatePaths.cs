@@ -69,6 +69,15 @@ public static class HotUpdatePaths
     /// <summary>Full path of the pending-install record's temporary twin.</summary>
     public static string PendingInstallTemporaryPath => Path.Combine(StateRoot, PendingInstallTemporaryFileName);
 
+    /// <summary>Lock file of the install root: shared by every client that runs on the content, exclusive for a change to it.</summary>
+    public static string ContentLockPath => Path.Combine(StateRoot, "content.lock");
+
+    /// <summary>Lock file of the staging root: exclusive for whoever writes or consumes a staged update.</summary>
+    public static string StagingLockPath => Path.Combine(StateRoot, "staging.lock");
+
+    /// <summary>Lock file that lets one start-up at a time choose and change the content.</summary>
+    public static string StartupLockPath => Path.Combine(StateRoot, "startup.lock");
+
     /// <summary>The platform folder of this build.</summary>
     public static string CurrentPlatformFolder => AndroidPlatformFolder;
 
