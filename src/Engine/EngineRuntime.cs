@@ -1,3 +1,4 @@
+using Vellmark.Engine.Scenes;
 using System.Collections.Concurrent;
 using Vellmark.Engine.Logging;
 
@@ -24,6 +25,12 @@ public static class EngineRuntime
     /// failure (once per chain), or one thrown by a behaviour hook, a posted action or a frame event handler.
     /// </summary>
     public static event Action<Exception>? UnhandledException;
+
+    /// <summary>
+    /// Raised on the main thread when a behaviour's start hook has failed, after the failure was
+    /// logged and raised as <see cref="UnhandledException"/>: the behaviour that did not start, and why.
+    /// </summary>
+    public static event Action<SceneBehaviour, Exception>? BehaviourStartFailed;
 
     /// <summary>
     /// Raised on the main thread in every frame after routines and frame hooks, before rendering:
@@ -172,11 +179,24 @@ public static class EngineRuntime
         }
     }
 
+    internal static void RaiseBehaviourStartFailed(SceneBehaviour behaviour, Exception exception)
+    {
+        try
+        {
+            BehaviourStartFailed?.Invoke(behaviour, exception);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
     internal static void Reset()
     {
         s_posted.Clear();
         Quitting = null;
         UnhandledException = null;
+        BehaviourStartFailed = null;
         FrameCompleting = null;
         FrameCount = 0;
         TimeSinceStart = 0;

@@ -21,8 +21,6 @@ public static class StoredPreferences
     /// <summary>The suffix of the copy kept of a damaged file before it is replaced.</summary>
     public const string DamagedSuffix = ".damaged";
 
-    private const string TemporarySuffix = ".tmp";
-
     private static readonly Lock s_lock = new();
     private static Dictionary<string, int> s_values = new(StringComparer.Ordinal);
     private static string? s_loadedFrom;
@@ -73,19 +71,16 @@ public static class StoredPreferences
         {
             var values = Current();
             var path = s_loadedFrom!;
-            var temporary = path + TemporarySuffix;
             try
             {
+                // The temporary file is created anew beside the file, never written through a link.
                 var folder = Path.GetDirectoryName(path)!;
                 DurableFiles.CreateDirectory(folder);
-                DurableFiles.WriteAllBytesAndFlush(temporary, Serialise(values));
-                File.Move(temporary, path, overwrite: true);
-                DurableFiles.FlushDirectory(folder);
+                DurableFiles.ReplaceFile(folder, path, Serialise(values));
                 s_unsaved = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                TryDelete(temporary);
                 throw new IOException($"Stored preferences could not be saved to '{path}': {ex.Message}", ex);
             }
         }
@@ -126,13 +121,14 @@ public static class StoredPreferences
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Only a regular file of bounded size: a FIFO or a device in its place cannot hang the read.
+            bytes = ContainedFiles.ReadAllBytes(Path.GetDirectoryName(path)!, path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             return new Dictionary<string, int>(StringComparer.Ordinal);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             EngineLog.Warning($"Stored preferences could not be read from '{path}' ({ex.Message}); they read as empty.");
             return new Dictionary<string, int>(StringComparer.Ordinal);
@@ -207,24 +203,13 @@ public static class StoredPreferences
         var copy = path + DamagedSuffix;
         try
         {
-            File.Copy(path, copy, overwrite: true);
+            var folder = Path.GetDirectoryName(path)!;
+            ContainedFiles.CopyAndFlush(folder, path, folder, copy);
             return $"A copy is kept as '{copy}'.";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return $"No copy could be kept ({ex.Message}).";
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"The temporary preferences file '{path}' could not be removed: {ex.Message}");
         }
     }
 }

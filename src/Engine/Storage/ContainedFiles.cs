@@ -15,9 +15,6 @@ public static class ContainedFiles
     /// <summary>The most a record or a manifest may hold: 16 MiB.</summary>
     public const int RecordSizeLimit = 16 * 1024 * 1024;
 
-    /// <summary>Suffix of the temporary file that <see cref="ReplaceDurably(string, string, Action{FileStream})"/> writes beside its target.</summary>
-    public const string TemporarySuffix = ".tmp";
-
     private const int CopyBufferSize = 1024 * 1024;
 
     /// <summary>
@@ -192,46 +189,6 @@ public static class ContainedFiles
         return stream ?? throw Failure(outcome, error!, path);
     }
 
-    /// <summary>
-    /// Replaces the file at <paramref name="path"/> durably: writes a new temporary file beside it
-    /// (a stale one, or a link under that name, is removed, never written through), flushes it,
-    /// renames it over the target and flushes the folder. A crash leaves the old file or the new one.
-    /// The folder must exist. On failure the temporary file is removed.
-    /// </summary>
-    public static void ReplaceDurably(string root, string path, Action<FileStream> write)
-    {
-        ArgumentNullException.ThrowIfNull(write);
-        var fullPath = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(fullPath)!;
-        var temporary = fullPath + TemporarySuffix;
-        EnsureNoLinks(root, folder);
-        try
-        {
-            DeleteFile(root, temporary);
-            using (var output = CreateNew(root, temporary))
-            {
-                write(output);
-                DurableFiles.FlushFile(output);
-            }
-
-            // rename(2) replaces whatever entry has the name, a link included, without following it.
-            File.Move(temporary, fullPath, overwrite: true);
-            DurableFiles.FlushDirectory(folder);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
-
-    /// <summary><see cref="ReplaceDurably(string, string, Action{FileStream})"/> with the file's whole content.</summary>
-    public static void ReplaceDurably(string root, string path, byte[] bytes)
-    {
-        ArgumentNullException.ThrowIfNull(bytes);
-        ReplaceDurably(root, path, output => output.Write(bytes));
-    }
-
     private static (string Root, string[] Parts) Split(string root, string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(root);
@@ -258,16 +215,4 @@ public static class ContainedFiles
         NoFollowFiles.Outcome.Link or NoFollowFiles.Outcome.NotRegularFile => new UnsafeFileException(error, path),
         _ => new IOException(error),
     };
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The next replace removes a stale temporary file first.
-        }
-    }
 }
