@@ -198,6 +198,25 @@ public sealed class FaultInjectionTests : IDisposable
         Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
     }
 
+    [Theory]
+    [InlineData(ManifestFixtures.NetworkDllPath)]
+    [InlineData(ManifestFixtures.ReceiptPath)]
+    public void InstalledFileSwappedAfterItsCheckIsNotHandedOn(string manifestPath)
+    {
+        road.InstallUpdate();
+        var file = Path.Combine(HotUpdatePaths.InstallRoot, manifestPath);
+        var swapped = File.ReadAllBytes(file);
+        swapped[^1] ^= 0x20;
+
+        // The same size, other bytes, written after every check of the manifest's files.
+        var driver = new HotUpdateLoadDll();
+        var routine = road.Host.Run(Removing(driver.LoadDlls(null), file, () => File.WriteAllBytes(file, swapped)));
+
+        Assert.Equal("Installed file is missing or invalid: " + manifestPath, Assert.IsType<InvalidDataException>(routine.Fault).Message);
+        Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
+        HotUpdateDataFolderAccess.Current?.Dispose();
+    }
+
     [Fact]
     public void PackagedImageThatVanishesAfterTheCheckFailsTheStartWithAReadFailure()
     {
@@ -217,14 +236,14 @@ public sealed class FaultInjectionTests : IDisposable
         return routine.Fault;
     }
 
-    private static System.Collections.IEnumerator Removing(System.Collections.IEnumerator start, string path)
+    private static System.Collections.IEnumerator Removing(System.Collections.IEnumerator start, string path, Action? change = null)
     {
         var removed = false;
         while (true)
         {
             if (!removed && HotUpdateManifestState.IsInitialized)
             {
-                File.Delete(path);
+                (change ?? (() => File.Delete(path)))();
                 removed = true;
             }
 
