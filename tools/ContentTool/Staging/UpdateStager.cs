@@ -27,7 +27,8 @@ public static class UpdateStager
 
     /// <summary>Stages the set and returns what was staged.</summary>
     /// <exception cref="InvalidDataException">The new set is invalid or not newer than the one in force.</exception>
-    public static StageResult Stage(StageOptions options, ScramblerKey key, IProgress<ProgressStep>? progress = null)
+    /// <exception cref="IOException">A client or another stager kept the data folder locked longer than the wait.</exception>
+    public static StageResult Stage(StageOptions options, ScramblerKey key, IProgress<ProgressStep>? progress = null, TimeSpan? lockWait = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
@@ -49,9 +50,9 @@ public static class UpdateStager
         var pendingPath = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName);
         DurableFiles.CreateDirectory(dataDirectory);
         ContainedFiles.CreateDirectory(dataDirectory, stateRoot);
-        using var contentLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.ContentLockFileName), exclusive: false, LockWait)
+        using var contentLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.ContentLockFileName), exclusive: false, lockWait ?? LockWait)
             ?? throw new IOException("A client kept the installed content locked while it installed; try staging again.");
-        using var stagingLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, LockWait)
+        using var stagingLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, lockWait ?? LockWait)
             ?? throw new IOException("Another program is staging or installing an update on this data folder; try again when it has finished.");
 
         // What is in force is read again under the locks: a start may have installed meanwhile.
