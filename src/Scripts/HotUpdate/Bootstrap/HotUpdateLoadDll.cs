@@ -172,7 +172,21 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     /// </summary>
     internal static void PrepareLocalStorage(ManifestInfo? packaged = null)
     {
-        Exception? unwritable = null;
+        var access = HotUpdateDataFolderAccess.BeginStartup(CreateStorageRoots());
+        if (access.CanChangeContent)
+        {
+            CleanupLegacyBackupData();
+        }
+
+        HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad(packaged);
+    }
+
+    /// <summary>
+    /// Creates the data folder and the install, staging and state roots, each new folder flushed
+    /// with its parent. Returns why the data folder cannot be written, or null.
+    /// </summary>
+    internal static Exception? CreateStorageRoots()
+    {
         try
         {
             var dataFolder = EngineFolders.DataFolderPath;
@@ -180,19 +194,12 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
             ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.InstallRoot);
             ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StagingRoot);
             ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StateRoot);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            unwritable = ex;
+            return ex;
         }
-
-        var access = HotUpdateDataFolderAccess.BeginStartup(unwritable);
-        if (access.CanChangeContent)
-        {
-            CleanupLegacyBackupData();
-        }
-
-        HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad(packaged);
     }
 
     /// <summary>Deletes the folder of an earlier storage layout; a failure is only a warning.</summary>
