@@ -1,6 +1,6 @@
-using Vellmark.Engine.Scenes;
 using System.Collections.Concurrent;
 using Vellmark.Engine.Logging;
+using Vellmark.Engine.Scenes;
 
 namespace Vellmark.Engine;
 
