@@ -21,6 +21,10 @@ public static class StoredPreferences
     /// <summary>The suffix of the copy kept of a damaged file before it is replaced.</summary>
     public const string DamagedSuffix = ".damaged";
 
+    /// <summary>The suffix of the lock file that saves from several processes take turns on.</summary>
+    public const string LockSuffix = ".lock";
+
+    private static readonly TimeSpan s_saveWait = TimeSpan.FromSeconds(5);
     private static readonly Lock s_lock = new();
     private static Dictionary<string, int> s_values = new(StringComparer.Ordinal);
     private static string? s_loadedFrom;
@@ -73,9 +77,12 @@ public static class StoredPreferences
             var path = s_loadedFrom!;
             try
             {
-                // The temporary file is created anew beside the file, never written through a link.
+                // The temporary file is created anew beside the file, never written through a link;
+                // two clients saving at once take turns, so neither takes the other's temporary file.
                 var folder = Path.GetDirectoryName(path)!;
                 DurableFiles.CreateDirectory(folder);
+                using var saving = DataFolderLock.TryAcquire(path + LockSuffix, exclusive: true, s_saveWait)
+                    ?? throw new IOException("another program kept the preferences locked");
                 DurableFiles.ReplaceFile(folder, path, Serialise(values));
                 s_unsaved = false;
             }

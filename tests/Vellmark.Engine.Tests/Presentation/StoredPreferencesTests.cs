@@ -38,7 +38,7 @@ public sealed class StoredPreferencesTests : EngineTestBase, IDisposable
         StoredPreferences.Save();
 
         Assert.Equal("must survive", File.ReadAllText(sentinel));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.False(File.Exists(FilePath + ".tmp") || new FileInfo(FilePath + ".tmp").LinkTarget is not null);
         StoredPreferences.Reload();
         Assert.Equal(3, StoredPreferences.GetInt("volume"));
     }
@@ -79,7 +79,7 @@ public sealed class StoredPreferencesTests : EngineTestBase, IDisposable
         Assert.Equal(3, StoredPreferences.GetInt("volume"));
         Assert.Equal(-2, StoredPreferences.GetInt("Volume"));
         Assert.False(StoredPreferences.HasKey("unsaved"));
-        Assert.Equal(["preferences.json"], Directory.GetFiles(System.IO.Path.GetDirectoryName(FilePath)!).Select(System.IO.Path.GetFileName));
+        Assert.Equal(["preferences.json", "preferences.json.lock"], Directory.GetFiles(System.IO.Path.GetDirectoryName(FilePath)!).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
