@@ -1,3 +1,5 @@
+using Vellmark.Engine.Scenes;
+
 namespace Vellmark.Engine;
 
 /// <summary>
@@ -23,6 +25,16 @@ public static class EngineRuntime
     {
         add => State.UnhandledException += value;
         remove => State.UnhandledException -= value;
+    }
+
+    /// <summary>
+    /// Raised on the main thread when a behaviour's start hook has failed, after the failure was
+    /// logged and raised as <see cref="UnhandledException"/>: the behaviour that did not start, and why.
+    /// </summary>
+    public static event Action<SceneBehaviour, Exception>? BehaviourStartFailed
+    {
+        add => State.BehaviourStartFailed += value;
+        remove => State.BehaviourStartFailed -= value;
     }
 
     /// <summary>
@@ -109,4 +121,8 @@ public static class EngineRuntime
 
     /// <summary>Raises <see cref="UnhandledException"/>; a handler that throws is logged and the others still run.</summary>
     internal static void RaiseUnhandledException(Exception exception) => State.RaiseUnhandledException(exception);
+
+    /// <summary>Raises <see cref="BehaviourStartFailed"/>; a handler that throws is logged.</summary>
+    internal static void RaiseBehaviourStartFailed(SceneBehaviour behaviour, Exception exception) =>
+        State.RaiseBehaviourStartFailed(behaviour, exception);
 }

@@ -18,6 +18,8 @@ internal sealed class EngineRuntimeState
 
     public event Action<Exception>? UnhandledException;
 
+    public event Action<Scenes.SceneBehaviour, Exception>? BehaviourStartFailed;
+
     public event Action? FrameCompleting;
 
     public long FrameCount { get; private set; }
@@ -87,6 +89,18 @@ internal sealed class EngineRuntimeState
                 // A failing failure handler is logged but not fed back to the handlers.
                 EngineLog.Exception(ex);
             }
+        }
+    }
+
+    public void RaiseBehaviourStartFailed(Scenes.SceneBehaviour behaviour, Exception exception)
+    {
+        try
+        {
+            BehaviourStartFailed?.Invoke(behaviour, exception);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
         }
     }
 

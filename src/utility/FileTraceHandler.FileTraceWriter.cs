@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Vellmark.Engine.Storage;
 
 namespace Vellmark.Utility;
 
@@ -22,8 +23,10 @@ public partial class FileTraceHandler
         private bool _closed;
 
         /// <summary>
-        /// Opens "name" + n + ".txt" for the first n from 0 to 9 that can be created (an existing
-        /// file is truncated). The name is <paramref name="outputName"/> less any ".txt" ending,
+        /// Opens "name" + n + ".txt" for the first n from 0 to 9 that can be taken: the file is
+        /// opened without following a link and locked before it is emptied, so a name that is a
+        /// link, a special file or another client's open trace file moves on to the next number.
+        /// An existing file that no one holds is truncated. The name is <paramref name="outputName"/> less any ".txt" ending,
         /// or by default the program's name with "_traceout" in the folder that the "tmp" or
         /// "temp" environment variable names.
         /// </summary>
@@ -44,7 +47,13 @@ public partial class FileTraceHandler
                 StreamWriter writer;
                 try
                 {
-                    writer = new StreamWriter(candidate, false, new UTF8Encoding(false)) { NewLine = "\r\n", AutoFlush = true };
+                    var stream = NoFollowFiles.TryOpenLockedForWriting(candidate);
+                    if (stream is null)
+                    {
+                        continue;
+                    }
+
+                    writer = new StreamWriter(stream, new UTF8Encoding(false)) { NewLine = "\r\n", AutoFlush = true };
                 }
                 catch (Exception)
                 {

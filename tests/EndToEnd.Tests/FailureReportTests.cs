@@ -38,18 +38,18 @@ public sealed class FailureReportTests(ContentSets sets) : IClassFixture<Content
             return; // neither permissions nor the immutable flag hold here (root without chattr)
         }
 
-        var run = Launch(data, sets.Version100, new Dictionary<string, string> { ["TMPDIR"] = temporary });
+        var run = Launch(data, sets.Version100, new Dictionary<string, string> { ["TMPDIR"] = temporary }, exitAfterMain: true);
 
-        Assert.True(run.ExitCode == 3, run.ToString());
-        var lines = Lines(run.Errors);
-        Assert.Equal(2, lines.Count);
-        Assert.StartsWith($"Vellmark: cannot write the log folder {Path.Combine(data, "logs")} (", lines[0], StringComparison.Ordinal);
-        var failure = lines[1];
-        Assert.StartsWith($"Vellmark: start-up failed: Access to the path '{Path.Combine(data, "HotUpdate")}' is denied.", failure, StringComparison.Ordinal);
-        var log = LogFileOf(failure);
+        // Nothing installed and nothing to install: the packaged content runs, and the one line says
+        // why the log is elsewhere and where it is.
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(Lines(run.Errors));
+        Assert.StartsWith($"Vellmark: cannot write the log folder {Path.Combine(data, "logs")} (", line, StringComparison.Ordinal);
+        var log = line[(line.LastIndexOf("this run's log is ", StringComparison.Ordinal) + "this run's log is ".Length)..^1];
         Assert.StartsWith(temporary, log, StringComparison.Ordinal);
-        Assert.EndsWith($"this run's log is {log}.", lines[0], StringComparison.Ordinal);
-        Assert.Contains("[exception] System.UnauthorizedAccessException", File.ReadAllText(log), StringComparison.Ordinal);
+        var text = File.ReadAllText(log);
+        Assert.Contains("The data folder cannot be written, so the content in force runs unchanged: ", text, StringComparison.Ordinal);
+        Assert.Contains("Sample game running resource version 1.0.0", text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -47,7 +47,9 @@ public sealed class StartupRoadTests(ContentSets sets) : IClassFixture<ContentSe
         Assert.Empty(second.Warnings);
         Assert.Equal(committed, File.ReadAllBytes(installedManifest));
         Assert.Equal(committedAt, File.GetLastWriteTimeUtc(installedManifest));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(data, "HotUpdateState")));
+        Assert.Equal(
+            ["content.lock", "staging.lock", "startup.lock"],
+            Directory.EnumerateFileSystemEntries(Path.Combine(data, "HotUpdateState")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

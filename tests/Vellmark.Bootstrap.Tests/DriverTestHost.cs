@@ -72,6 +72,7 @@ internal sealed class DriverTestHost : IDisposable
         EngineLog.MessageLogged -= Collect;
         EngineLog.DefaultOutputEnabled = true;
         Host.Dispose();
+        HotUpdateDataFolderAccess.Current?.Dispose();
         HotUpdateManifestState.Clear();
         HotUpdateLoadDll.dllBytesByPath.Clear();
         HotUpdateLoadDll.HotUpdateDllPaths = [];

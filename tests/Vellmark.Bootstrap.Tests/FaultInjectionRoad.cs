@@ -80,6 +80,9 @@ internal sealed class FaultInjectionRoad : IDisposable
     {
         Dictionary<string, byte[]>? images = null;
         var routine = Host.Run(driver.LoadDlls(() => images = new Dictionary<string, byte[]>(HotUpdateLoadDll.dllBytesByPath, StringComparer.Ordinal)));
+
+        // The client's process ends: its locks go with it.
+        HotUpdateDataFolderAccess.Current?.Dispose();
         return (routine.Fault, images);
     }
 

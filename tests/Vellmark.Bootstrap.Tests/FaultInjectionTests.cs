@@ -17,14 +17,15 @@ public sealed class FaultInjectionTests : IDisposable
     public void Dispose() => road.Dispose();
 
     [PendingInstallRootFact]
-    public void ReadOnlyDataFolderWithoutRootsFailsTheStartWithTheFileSystemsFailure()
+    public void ReadOnlyDataFolderWithoutRootsRunsThePackagedContentWithOneWarning()
     {
         using (PendingInstallMount.ReadOnly(road.Host.DataPath))
         {
             var (fault, images) = road.Start();
 
-            Assert.Null(images);
-            Assert.Contains("Read-only file system", Assert.IsAssignableFrom<IOException>(fault).Message);
+            Assert.Null(fault);
+            FaultInjectionRoad.AssertImagesMatch(road.Packaged, images);
+            Assert.Contains("Read-only file system", Assert.Single(road.Host.Warnings));
         }
 
         Assert.False(Directory.Exists(HotUpdatePaths.InstallRoot));
@@ -57,7 +58,7 @@ public sealed class FaultInjectionTests : IDisposable
     }
 
     [PendingInstallRootFact]
-    public void ReadOnlyInstallRootThatMustBeEmptiedFailsTheStartAndLosesNothing()
+    public void ReadOnlyDataFolderWhoseInstallRootWouldBeEmptiedRunsThePackagedContentAndLosesNothing()
     {
         road.InstallUpdate();
         var before = File.ReadAllText(road.InstalledManifestPath);
@@ -72,18 +73,20 @@ public sealed class FaultInjectionTests : IDisposable
             start = road.Start();
         }
 
-        // An installed manifest that is not newer is dropped by emptying the install root; a
-        // root that cannot be emptied ends the start with the file system's failure.
-        Assert.Null(start.Images);
-        Assert.Contains("Read-only file system", Assert.IsAssignableFrom<IOException>(start.Fault).Message);
+        // An installed manifest that is not newer would be dropped by emptying the install root; a
+        // data folder that cannot be written is left as it is and the packaged content runs.
+        Assert.Null(start.Fault);
+        FaultInjectionRoad.AssertImagesMatch(road.Packaged, start.Images);
+        Assert.Contains("Read-only file system", Assert.Single(road.Host.Warnings));
         Assert.Equal(kept, File.ReadAllText(road.InstalledManifestPath));
     }
 
     [PendingInstallRootFact]
-    public void ReadOnlyStateAndStagingRootsStillCommitTheUpdateAndWarnAboutTheCleanUp()
+    public void ReadOnlyStateAndStagingRootsKeepTheStagedUpdateForAStartThatCanLock()
     {
         var target = road.StageUpdate();
 
+        // The lock files live in the state root: without them nothing may change.
         (Exception? Fault, Dictionary<string, byte[]>? Images) start;
         using (PendingInstallMount.ReadOnly(HotUpdatePaths.StateRoot))
         using (PendingInstallMount.ReadOnly(HotUpdatePaths.StagingRoot))
@@ -93,17 +96,15 @@ public sealed class FaultInjectionTests : IDisposable
 
         Assert.Null(start.Fault);
         Assert.Empty(road.Host.Errors);
-        Assert.Collection(
-            road.Host.Warnings,
-            warning => Assert.StartsWith("Hot-update version 1.0.2 is installed without a trial: ", warning),
-            warning => Assert.StartsWith("Failed to delete hot-update state file '" + road.PendingPath + "': ", warning),
-            warning => Assert.StartsWith("Failed to delete hot-update state file '" + HotUpdatePaths.PendingInstallTemporaryPath + "': ", warning),
-            warning => Assert.StartsWith("Failed to clean committed hot-update staging data: ", warning));
-        Assert.Equal("1.0.2", HotUpdateManifestState.ResourceVersion);
-        FaultInjectionRoad.AssertImagesMatch(target, start.Images);
+        Assert.Contains("Read-only file system", Assert.Single(road.Host.Warnings));
+        Assert.Equal("1.0.0", HotUpdateManifestState.ResourceVersion);
+        FaultInjectionRoad.AssertImagesMatch(road.Packaged, start.Images);
+        Assert.True(File.Exists(road.PendingPath));
 
-        // The next start finds the update committed and only cleans up.
+        // The next start, with the folders writable, installs the update.
         var next = road.Start();
+        Assert.Equal("1.0.2", HotUpdateManifestState.ResourceVersion);
+        FaultInjectionRoad.AssertImagesMatch(target, next.Images);
         Assert.Null(next.Fault);
         Assert.False(File.Exists(road.PendingPath));
         Assert.Empty(Directory.EnumerateFileSystemEntries(HotUpdatePaths.StagingRoot));
@@ -197,6 +198,25 @@ public sealed class FaultInjectionTests : IDisposable
         Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
     }
 
+    [Theory]
+    [InlineData(ManifestFixtures.NetworkDllPath)]
+    [InlineData(ManifestFixtures.ReceiptPath)]
+    public void InstalledFileSwappedAfterItsCheckIsNotHandedOn(string manifestPath)
+    {
+        road.InstallUpdate();
+        var file = Path.Combine(HotUpdatePaths.InstallRoot, manifestPath);
+        var swapped = File.ReadAllBytes(file);
+        swapped[^1] ^= 0x20;
+
+        // The same size, other bytes, written after every check of the manifest's files.
+        var driver = new HotUpdateLoadDll();
+        var routine = road.Host.Run(Removing(driver.LoadDlls(null), file, () => File.WriteAllBytes(file, swapped)));
+
+        Assert.Equal("Installed file is missing or invalid: " + manifestPath, Assert.IsType<InvalidDataException>(routine.Fault).Message);
+        Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
+        HotUpdateDataFolderAccess.Current?.Dispose();
+    }
+
     [Fact]
     public void PackagedImageThatVanishesAfterTheCheckFailsTheStartWithAReadFailure()
     {
@@ -216,14 +236,14 @@ public sealed class FaultInjectionTests : IDisposable
         return routine.Fault;
     }
 
-    private static System.Collections.IEnumerator Removing(System.Collections.IEnumerator start, string path)
+    private static System.Collections.IEnumerator Removing(System.Collections.IEnumerator start, string path, Action? change = null)
     {
         var removed = false;
         while (true)
         {
             if (!removed && HotUpdateManifestState.IsInitialized)
             {
-                File.Delete(path);
+                (change ?? (() => File.Delete(path)))();
                 removed = true;
             }
 

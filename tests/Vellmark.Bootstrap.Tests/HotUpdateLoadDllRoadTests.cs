@@ -182,10 +182,21 @@ public sealed class HotUpdateLoadDllRoadTests : IDisposable
         var absent = Assert.Throws<FileNotFoundException>(() => HotUpdateLoadDll.LoadInstalledSceneBundle(missing).MoveNext());
         Assert.Equal(("Installed Main scene bundle is missing.", missing), (absent.Message, absent.FileName));
 
+        // A bundle that matches its entry but is no bundle fails to load; one changed after the
+        // manifest was chosen fails its check before anything loads from it.
         var broken = bench.WriteInstalled("Android/Main.bundle", [1, 2, 3]);
+        var active = ManifestFixtures.Copy(manifest);
+        active.version = "1.0.1";
+        active.files![active.files.FindIndex(f => f.path == broken.path)] = broken;
+        HotUpdateManifestState.Initialize(ManifestFixtures.Copy(manifest), active);
         var installedPath = Path.Combine(HotUpdatePaths.InstallRoot, broken.path!);
         var installed = Assert.IsType<InvalidDataException>(bench.Run(HotUpdateLoadDll.LoadInstalledSceneBundle(installedPath)).Fault);
         Assert.Equal("Failed to load installed Main scene bundle: " + installedPath, installed.Message);
+
+        File.WriteAllBytes(installedPath, [1, 2, 4]);
+        var swapped = Assert.IsType<InvalidDataException>(bench.Run(HotUpdateLoadDll.LoadInstalledSceneBundle(installedPath)).Fault);
+        Assert.Equal("Installed file is missing or invalid: Android/Main.bundle", swapped.Message);
+        HotUpdateManifestState.Clear();
 
         var uri = HotUpdateLoadDll.GetPackagedAssetsPath("Main.bundle");
         var packaged = Assert.IsType<InvalidDataException>(bench.Run(HotUpdateLoadDll.LoadPackagedSceneBundle(uri)).Fault);

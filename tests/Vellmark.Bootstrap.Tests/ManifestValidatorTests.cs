@@ -8,6 +8,8 @@ public sealed class ManifestValidatorTests
 
     private static readonly Dictionary<string, (Action<ManifestInfo> Change, string Kind, string Message)> FailureCases = new()
     {
+        ["manifest listed as a file"] = (m => m.files!.Add(Entry("Android/manifest.json", new string('0', 32), 1)), "data", "Manifest file cannot be listed as a file in installed manifest: Android/manifest.json"),
+        ["manifest temporary name listed as a file"] = (m => m.files!.Add(Entry("Android\\manifest.json.tmp", new string('0', 32), 1)), "data", "Manifest file cannot be listed as a file in installed manifest: Android/manifest.json.tmp"),
         ["version absent"] = (m => m.version = null, "data", "Invalid installed manifest: version/files/startupFiles missing."),
         ["version blank"] = (m => m.version = " ", "data", "Invalid installed manifest: version/files/startupFiles missing."),
         ["files absent"] = (m => m.files = null, "data", "Invalid installed manifest: version/files/startupFiles missing."),

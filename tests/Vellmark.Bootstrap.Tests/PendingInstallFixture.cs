@@ -141,13 +141,13 @@ internal sealed class PendingInstallFixture : IDisposable
     }
 
     /// <summary>One start's call of the installer, with the engine's data folder pointed here.</summary>
-    public void Apply()
+    public void Apply(ManifestInfo? packaged = null)
     {
         var previous = EngineFolders.DataDirectoryOverride;
         EngineFolders.DataDirectoryOverride = DataDirectory;
         try
         {
-            HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad();
+            HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad(packaged);
         }
         finally
         {
@@ -250,7 +250,7 @@ internal sealed class PendingInstallFixture : IDisposable
     private static bool Matches(string path, UpdateFileInfo entry) =>
         File.Exists(path) && new FileInfo(path).Length == entry.size && string.Equals(Convert.ToHexString(MD5.HashData(File.ReadAllBytes(path))), entry.hash, StringComparison.OrdinalIgnoreCase);
 
-    private ManifestInfo Manifest(string version, Dictionary<string, char> variants) => new()
+    public ManifestInfo Manifest(string version, Dictionary<string, char> variants) => new()
     {
         version = version,
         platform = Platform,

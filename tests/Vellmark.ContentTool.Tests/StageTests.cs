@@ -75,6 +75,39 @@ public sealed class StageTests
     }
 
     [Fact]
+    public void A_link_planted_as_the_temporary_record_is_replaced_not_written_through()
+    {
+        using var folder = new TemporaryFolder();
+        var data = folder.Combine("data");
+        var sentinel = folder.Combine("victim.txt");
+        File.WriteAllText(sentinel, "must survive");
+        Directory.CreateDirectory(Path.Combine(data, "HotUpdateState"));
+        File.CreateSymbolicLink(Path.Combine(data, "HotUpdateState", "pending-install.tmp"), sentinel);
+
+        var result = UpdateStager.Stage(new StageOptions(data, SampleContent.Version100, SampleContent.Version101), ScramblerKey.Compiled);
+
+        Assert.Equal("must survive", File.ReadAllText(sentinel));
+        Assert.False(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.tmp")));
+        Assert.True(File.Exists(result.PendingInstallPath));
+        Assert.Empty(Install(data));
+    }
+
+    [Fact]
+    public void Staging_waits_for_the_staging_lock_and_gives_up_with_a_clear_message()
+    {
+        using var folder = new TemporaryFolder();
+        var data = folder.Combine("data");
+        Directory.CreateDirectory(Path.Combine(data, "HotUpdateState"));
+        using var held = DataFolderLock.TryAcquire(Path.Combine(data, "HotUpdateState", "staging.lock"), exclusive: true, TimeSpan.Zero);
+
+        var busy = Assert.Throws<IOException>(() =>
+            UpdateStager.Stage(new StageOptions(data, SampleContent.Version100, SampleContent.Version101), ScramblerKey.Compiled, lockWait: TimeSpan.FromMilliseconds(50)));
+
+        Assert.Contains("staging or installing", busy.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
+    }
+
+    [Fact]
     public void A_set_that_is_not_newer_than_the_one_in_force_is_refused_and_nothing_is_written()
     {
         using var folder = new TemporaryFolder();

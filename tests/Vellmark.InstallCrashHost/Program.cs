@@ -48,9 +48,11 @@ internal static partial class Program
         }
 
         // What the boot driver has done by the time it applies a pending install.
-        Directory.CreateDirectory(HotUpdatePaths.InstallRoot);
-        Directory.CreateDirectory(HotUpdatePaths.StagingRoot);
-        Directory.CreateDirectory(HotUpdatePaths.StateRoot);
+        if (HotUpdateLoadDll.CreateStorageRoots() is { } unwritable)
+        {
+            Console.Error.WriteLine("the data folder cannot be written: " + unwritable.Message);
+            return 1;
+        }
 
         Console.Out.WriteLine("started");
         HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad();

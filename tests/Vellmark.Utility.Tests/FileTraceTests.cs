@@ -176,6 +176,55 @@ public sealed partial class FileTraceTests
         Assert.Equal(["into the second"], lines.Skip(1).Select(TraceFileText.MessageOf));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALinkUnderACandidateNameIsNeitherFollowedNorTruncated(bool dangling)
+    {
+        using var folder = new TempFolder();
+        using var outside = new TempFolder();
+        using var environment = new EnvironmentScope(folder.Path);
+        var sentinel = outside.File("victim.txt");
+        if (!dangling)
+        {
+            File.WriteAllText(sentinel, "must survive");
+        }
+
+        File.CreateSymbolicLink(folder.File("log0.txt"), sentinel);
+        using (var utility = new IsolatedUtility())
+        {
+            utility.KeepOnlyFileTrace();
+            utility.SetTraceFileName(folder.File("log"));
+            utility.Call("Trace", "not through the link");
+        }
+
+        Assert.Equal(dangling ? [] : ["victim.txt"], outside.FileNames());
+        Assert.True(dangling || File.ReadAllText(sentinel) == "must survive");
+        Assert.Equal(["not through the link"], TraceFileText.ReadLines(folder.File("log1.txt")).Skip(1).Select(TraceFileText.MessageOf));
+    }
+
+    [Fact]
+    public void ASecondClientMovesOnInsteadOfTruncatingTheFirstOnesFile()
+    {
+        using var folder = new TempFolder();
+        using var environment = new EnvironmentScope(folder.Path);
+        var first = new IsolatedUtility();
+        first.KeepOnlyFileTrace();
+        first.SetTraceFileName(folder.File("shared"));
+        first.Call("Trace", "first client");
+        using (var second = new IsolatedUtility())
+        {
+            second.KeepOnlyFileTrace();
+            second.SetTraceFileName(folder.File("shared"));
+            second.Call("Trace", "second client");
+        }
+
+        first.Call("Trace", "first again");
+        first.Dispose();
+        Assert.Equal(["first client", "first again"], TraceFileText.ReadLines(folder.File("shared0.txt")).Skip(1).Select(TraceFileText.MessageOf));
+        Assert.Equal(["second client"], TraceFileText.ReadLines(folder.File("shared1.txt")).Skip(1).Select(TraceFileText.MessageOf));
+    }
+
     [Fact]
     public void TenOccupiedCandidatesEndInAnErrorAndASilentHandler()
     {

@@ -76,7 +76,16 @@ public abstract class SceneBehaviour
         }
 
         State = BehaviourState.Started;
-        Guard(OnStart);
+        try
+        {
+            OnStart();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+            EngineRuntime.RaiseUnhandledException(ex);
+            EngineRuntime.RaiseBehaviourStartFailed(this, ex);
+        }
     }
 
     internal void InvokeFrame()

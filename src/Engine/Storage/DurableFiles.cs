@@ -9,6 +9,9 @@ namespace Vellmark.Engine.Storage;
 /// </summary>
 public static partial class DurableFiles
 {
+    /// <summary>Suffix of the temporary file that <see cref="ReplaceFile(string, string, Action{FileStream}, string?)"/> writes beside its target.</summary>
+    public const string TemporarySuffix = ".tmp";
+
     private const int CopyBufferSize = 1024 * 1024;
 
     // open(2) flags: the same values on every Linux architecture .NET runs on, and on macOS for O_RDONLY.
@@ -123,6 +126,64 @@ public static partial class DurableFiles
         using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         output.Write(bytes);
         FlushFile(output);
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> durably: writes a new temporary file beside it
+    /// (a stale one, or a link under that name, is removed, never written through), flushes it,
+    /// renames it over the target and flushes the folder. Nothing between <paramref name="root"/>
+    /// and the file may be a link. The one replace of preferences, the content tool's files and
+    /// the stager's record. A crash leaves the old file or the new one.
+    /// The folder must exist. On failure the temporary file is removed.
+    /// </summary>
+    /// <param name="root">The trusted folder the file lies below.</param>
+    /// <param name="path">The file to replace.</param>
+    /// <param name="write">Writes the new content.</param>
+    /// <param name="temporaryPath">The temporary file, in the same folder; by default the path followed by <see cref="TemporarySuffix"/>.</param>
+    public static void ReplaceFile(string root, string path, Action<FileStream> write, string? temporaryPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath)!;
+        var temporary = temporaryPath is null ? fullPath + TemporarySuffix : Path.GetFullPath(temporaryPath);
+        ContainedFiles.EnsureNoLinks(root, folder);
+        try
+        {
+            ContainedFiles.DeleteFile(root, temporary);
+            using (var output = ContainedFiles.CreateNew(root, temporary))
+            {
+                write(output);
+                FlushFile(output);
+            }
+
+            // rename(2) replaces whatever entry has the name, a link included, without following it.
+            File.Move(temporary, fullPath, overwrite: true);
+            FlushDirectory(folder);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary><see cref="ReplaceFile(string, string, Action{FileStream}, string?)"/> with the file's whole content.</summary>
+    public static void ReplaceFile(string root, string path, byte[] bytes, string? temporaryPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ReplaceFile(root, path, output => output.Write(bytes), temporaryPath);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The next replace removes a stale temporary file first.
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]

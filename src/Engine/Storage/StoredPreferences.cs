@@ -21,7 +21,10 @@ public static class StoredPreferences
     /// <summary>The suffix of the copy kept of a damaged file before it is replaced.</summary>
     public const string DamagedSuffix = ".damaged";
 
-    private const string TemporarySuffix = ".tmp";
+    /// <summary>The suffix of the lock file that saves from several processes take turns on.</summary>
+    public const string LockSuffix = ".lock";
+
+    private static readonly TimeSpan s_saveWait = TimeSpan.FromSeconds(5);
 
     /// <summary>The full path of the preferences file in the current persistent-data folder.</summary>
     public static string FilePath => Path.Combine(EngineFolders.DataFolderPath, FileName);
@@ -74,19 +77,19 @@ public static class StoredPreferences
         {
             var values = Current(cache);
             var path = cache.LoadedFrom!;
-            var temporary = path + TemporarySuffix;
             try
             {
+                // The temporary file is created anew beside the file, never written through a link;
+                // two clients saving at once take turns, so neither takes the other's temporary file.
                 var folder = Path.GetDirectoryName(path)!;
                 DurableFiles.CreateDirectory(folder);
-                DurableFiles.WriteAllBytesAndFlush(temporary, Serialise(values));
-                File.Move(temporary, path, overwrite: true);
-                DurableFiles.FlushDirectory(folder);
+                using var saving = DataFolderLock.TryAcquire(path + LockSuffix, exclusive: true, s_saveWait)
+                    ?? throw new IOException("another program kept the preferences locked");
+                DurableFiles.ReplaceFile(folder, path, Serialise(values));
                 cache.Unsaved = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                TryDelete(temporary);
                 throw new IOException($"Stored preferences could not be saved to '{path}': {ex.Message}", ex);
             }
         }
@@ -128,13 +131,14 @@ public static class StoredPreferences
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Only a regular file of bounded size: a FIFO or a device in its place cannot hang the read.
+            bytes = ContainedFiles.ReadAllBytes(Path.GetDirectoryName(path)!, path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             return new Dictionary<string, int>(StringComparer.Ordinal);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             EngineLog.Warning($"Stored preferences could not be read from '{path}' ({ex.Message}); they read as empty.");
             return new Dictionary<string, int>(StringComparer.Ordinal);
@@ -209,24 +213,13 @@ public static class StoredPreferences
         var copy = path + DamagedSuffix;
         try
         {
-            File.Copy(path, copy, overwrite: true);
+            var folder = Path.GetDirectoryName(path)!;
+            ContainedFiles.CopyAndFlush(folder, path, folder, copy);
             return $"A copy is kept as '{copy}'.";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return $"No copy could be kept ({ex.Message}).";
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"The temporary preferences file '{path}' could not be removed: {ex.Message}");
         }
     }
 }

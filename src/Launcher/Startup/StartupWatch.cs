@@ -17,21 +17,26 @@ public sealed class StartupWatch : IDisposable
     private const string NoLogFile = "(no log file)";
 
     private readonly HotUpdateLoadDll _driver;
+    private readonly HashSet<SceneObject> _bootObjects;
+    private HashSet<SceneObject> _mainObjects = [];
     private readonly int? _exitAfterMain;
     private readonly string _logFileText;
     private readonly ManifestInfo? _activeAtAttach;
     private long? _mainLoadedFrame;
     private bool _versionLogged;
+    private Exception? _startFailure;
     private bool _disposed;
 
     private StartupWatch(HotUpdateLoadDll driver, int? exitAfterMain, string? logFile)
     {
         _driver = driver;
+        _bootObjects = [.. SceneObject.All];
         _exitAfterMain = exitAfterMain;
         _logFileText = logFile is null ? NoLogFile : Path.GetFullPath(logFile);
         _activeAtAttach = HotUpdateManifestState.ActiveManifest;
         SceneLoading.SceneLoaded += OnSceneLoaded;
         EngineRuntime.FrameCompleting += OnFrameCompleting;
+        EngineRuntime.BehaviourStartFailed += OnBehaviourStartFailed;
     }
 
     /// <summary>The failure that ended the start-up; null while it runs and when it succeeded.</summary>
@@ -79,6 +84,7 @@ public sealed class StartupWatch : IDisposable
         _disposed = true;
         SceneLoading.SceneLoaded -= OnSceneLoaded;
         EngineRuntime.FrameCompleting -= OnFrameCompleting;
+        EngineRuntime.BehaviourStartFailed -= OnBehaviourStartFailed;
     }
 
     private void OnSceneLoaded(string sceneName, SceneLoadMode mode)
@@ -86,6 +92,17 @@ public sealed class StartupWatch : IDisposable
         if (_mainLoadedFrame is null && string.Equals(sceneName, MainSceneName, StringComparison.Ordinal))
         {
             _mainLoadedFrame = EngineRuntime.FrameCount;
+            _mainObjects = [.. SceneObject.All];
+        }
+    }
+
+    // A behaviour of the boot scene or of the scene Main that cannot start leaves a game that does
+    // not run: the start-up failed, whatever the routines say.
+    private void OnBehaviourStartFailed(SceneBehaviour behaviour, Exception failure)
+    {
+        if (_startFailure is null && (_bootObjects.Contains(behaviour.Owner) || _mainObjects.Contains(behaviour.Owner)))
+        {
+            _startFailure = failure;
         }
     }
 
@@ -94,7 +111,7 @@ public sealed class StartupWatch : IDisposable
     private void OnFrameCompleting()
     {
         LogChosenVersion();
-        if (Failure is null && _driver.StartupRoutine?.Fault is { } fault)
+        if (Failure is null && (_driver.StartupRoutine?.Fault ?? _startFailure) is { } fault)
         {
             Failure = fault;
             if (EngineRuntime.IsHeadless)

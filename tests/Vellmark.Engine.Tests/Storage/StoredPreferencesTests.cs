@@ -28,6 +28,43 @@ public sealed class StoredPreferencesTests : EngineTestBase, IDisposable
     }
 
     [Fact]
+    public void A_link_in_the_temporary_files_place_is_replaced_not_written_through()
+    {
+        var sentinel = System.IO.Path.Combine(_folder.Path, "victim.txt");
+        File.WriteAllText(sentinel, "must survive");
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+        File.CreateSymbolicLink(FilePath + ".tmp", sentinel);
+
+        StoredPreferences.SetInt("volume", 3);
+        StoredPreferences.Save();
+
+        Assert.Equal("must survive", File.ReadAllText(sentinel));
+        Assert.False(File.Exists(FilePath + ".tmp") || new FileInfo(FilePath + ".tmp").LinkTarget is not null);
+        StoredPreferences.Reload();
+        Assert.Equal(3, StoredPreferences.GetInt("volume"));
+    }
+
+    [Fact]
+    public void A_preferences_file_that_is_a_link_or_a_device_reads_as_empty_with_a_warning()
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+        File.CreateSymbolicLink(FilePath, "/dev/zero");
+        var warnings = new List<string>();
+        void Collect(EngineLogEntry entry) => warnings.Add(entry.Message);
+        EngineLog.MessageLogged += Collect;
+        try
+        {
+            Assert.False(StoredPreferences.HasKey("volume"));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= Collect;
+        }
+
+        Assert.Contains(warnings, w => w.Contains("could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Saved_values_survive_a_reload_and_unsaved_ones_do_not()
     {
         Assert.False(StoredPreferences.HasKey("volume"));
@@ -43,7 +80,7 @@ public sealed class StoredPreferencesTests : EngineTestBase, IDisposable
         Assert.Equal(3, StoredPreferences.GetInt("volume"));
         Assert.Equal(-2, StoredPreferences.GetInt("Volume"));
         Assert.False(StoredPreferences.HasKey("unsaved"));
-        Assert.Equal(["preferences.json"], Directory.GetFiles(System.IO.Path.GetDirectoryName(FilePath)!).Select(System.IO.Path.GetFileName));
+        Assert.Equal(["preferences.json", "preferences.json.lock"], Directory.GetFiles(System.IO.Path.GetDirectoryName(FilePath)!).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

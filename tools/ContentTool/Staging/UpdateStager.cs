@@ -9,6 +9,9 @@ namespace Vellmark.ContentTool.Staging;
 /// Stages a newer content set on a device folder for the client to install at its next start:
 /// the changed files under <c>HotUpdateTemp</c>, and the record <c>pending-install.json</c>
 /// under <c>HotUpdateState</c>, written last through <c>pending-install.tmp</c> and a rename.
+/// It holds the data folder's staging lock (no other writer on the staging area) and a shared
+/// content lock (no client changes the content it stages against) while it works, so it may run
+/// while a client plays. Nothing below the data folder is written through a link.
 /// </summary>
 public static class UpdateStager
 {
@@ -19,9 +22,13 @@ public static class UpdateStager
     // The label the client's installer gives the manifest of a staged update.
     private const string TargetSource = "pending target manifest";
 
+    /// <summary>How long staging waits for a starting client to finish installing or for another stager.</summary>
+    internal static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
+
     /// <summary>Stages the set and returns what was staged.</summary>
     /// <exception cref="InvalidDataException">The new set is invalid or not newer than the one in force.</exception>
-    public static StageResult Stage(StageOptions options, ScramblerKey key, IProgress<ProgressStep>? progress = null)
+    /// <exception cref="IOException">A client or another stager kept the data folder locked longer than the wait.</exception>
+    public static StageResult Stage(StageOptions options, ScramblerKey key, IProgress<ProgressStep>? progress = null, TimeSpan? lockWait = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
@@ -30,7 +37,26 @@ public static class UpdateStager
         ContentSetVerifier.Verify(newRoot, key, TargetSource);
         var target = ContentSetVerifier.ReadManifest(newRoot, TargetSource);
         HotUpdateManifestValidator.Validate(target, TargetSource, false, Platform);
+        // A first look, so a set that is plainly not newer fails before any lock is waited for.
         var current = InForceContent.Find(dataDirectory, Path.GetFullPath(options.AssetsDirectory));
+        if (!VersionComparer.IsNewerVersion(target.version!, current.Manifest.version!))
+        {
+            throw new InvalidDataException($"Content set {target.version} is not newer than the content set in force on the device ({current.Manifest.version}).");
+        }
+
+
+        var stateRoot = Path.Combine(dataDirectory, StateFolder);
+        var stagingRoot = Path.Combine(dataDirectory, StagingFolder);
+        var pendingPath = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName);
+        DurableFiles.CreateDirectory(dataDirectory);
+        ContainedFiles.CreateDirectory(dataDirectory, stateRoot);
+        using var contentLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.ContentLockFileName), exclusive: false, lockWait ?? LockWait)
+            ?? throw new IOException("A client kept the installed content locked while it installed; try staging again.");
+        using var stagingLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, lockWait ?? LockWait)
+            ?? throw new IOException("Another program is staging or installing an update on this data folder; try again when it has finished.");
+
+        // What is in force is read again under the locks: a start may have installed meanwhile.
+        current = InForceContent.Find(dataDirectory, Path.GetFullPath(options.AssetsDirectory));
         if (!VersionComparer.IsNewerVersion(target.version!, current.Manifest.version!))
         {
             throw new InvalidDataException($"Content set {target.version} is not newer than the content set in force on the device ({current.Manifest.version}).");
@@ -44,19 +70,20 @@ public static class UpdateStager
         var dropped = current.IsInstalled
             ? current.Manifest.files!.Select(f => f.path!).Where(p => !targetPaths.Contains(p)).ToList()
             : [];
-
-        var stateRoot = Path.Combine(dataDirectory, StateFolder);
-        var stagingRoot = Path.Combine(dataDirectory, StagingFolder);
-        var pendingPath = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName);
-        ClearEarlierStaging(stateRoot, stagingRoot, pendingPath);
+        ClearEarlierStaging(dataDirectory, stateRoot, stagingRoot, pendingPath);
 
         for (var i = 0; i < changed.Count; i++)
         {
             var entry = changed[i];
             progress?.Report(new ProgressStep("Staging " + entry.path, i, changed.Count));
             var destination = HotUpdatePaths.GetSafeFilePath(stagingRoot, entry.path!);
-            AtomicFile.Copy(HotUpdatePaths.GetSafeFilePath(newRoot, entry.path!), destination);
-            if (!HotUpdateManifestValidator.IsFileValid(destination, entry))
+            ContainedFiles.CreateDirectory(dataDirectory, Path.GetDirectoryName(destination)!);
+            using (var source = File.OpenRead(HotUpdatePaths.GetSafeFilePath(newRoot, entry.path!)))
+            {
+                DurableFiles.ReplaceFile(dataDirectory, destination, output => source.CopyTo(output));
+            }
+
+            if (!HotUpdateManifestValidator.IsFileValid(stagingRoot, destination, entry))
             {
                 throw new IOException("Staged copy does not match its manifest entry: " + entry.path);
             }
@@ -70,26 +97,29 @@ public static class UpdateStager
             filesToDelete = dropped,
         };
         FlushFolders(stagingRoot, dataDirectory);
-        WritePendingRecord(stateRoot, pendingPath, RecordJson.ToUtf8(record));
+        WritePendingRecord(dataDirectory, stateRoot, pendingPath, RecordJson.ToUtf8(record));
         return new StageResult(current.Manifest.version!, current.IsInstalled, target.version!, record.filesToUpdate, dropped, pendingPath);
     }
 
     // An earlier record goes first, so no record ever points at staged files that are being replaced.
-    private static void ClearEarlierStaging(string stateRoot, string stagingRoot, string pendingPath)
+    private static void ClearEarlierStaging(string dataDirectory, string stateRoot, string stagingRoot, string pendingPath)
     {
-        Directory.CreateDirectory(stateRoot);
-        if (File.Exists(pendingPath))
+        if (ContainedFiles.DeleteFile(dataDirectory, pendingPath))
         {
-            File.Delete(pendingPath);
             DurableFiles.FlushDirectory(stateRoot);
         }
 
-        if (Directory.Exists(stagingRoot))
+        // A link in the staging root's place goes itself; its target is not touched.
+        if (new DirectoryInfo(stagingRoot).LinkTarget is not null)
+        {
+            File.Delete(stagingRoot);
+        }
+        else if (Directory.Exists(stagingRoot))
         {
             Directory.Delete(stagingRoot, recursive: true);
         }
 
-        Directory.CreateDirectory(stagingRoot);
+        ContainedFiles.CreateDirectory(dataDirectory, stagingRoot);
     }
 
     // The copies' folder entries reach the disk before the record that names them.
@@ -101,11 +131,6 @@ public static class UpdateStager
         }
     }
 
-    private static void WritePendingRecord(string stateRoot, string pendingPath, byte[] bytes)
-    {
-        var temporary = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallTemporaryFileName);
-        DurableFiles.WriteAllBytesAndFlush(temporary, bytes);
-        File.Move(temporary, pendingPath, overwrite: true);
-        DurableFiles.FlushDirectory(stateRoot);
-    }
+    private static void WritePendingRecord(string dataDirectory, string stateRoot, string pendingPath, byte[] bytes) =>
+        DurableFiles.ReplaceFile(dataDirectory, pendingPath, bytes, Path.Combine(stateRoot, HotUpdatePaths.PendingInstallTemporaryFileName));
 }

@@ -19,7 +19,7 @@ public sealed class BundleLoadOperation : IPendingOperation
         _bundles = bundles;
     }
 
-    /// <summary>The file being loaded.</summary>
+    /// <summary>The file being loaded, or the source named for a bundle loaded from memory.</summary>
     public string Path { get; }
 
     /// <inheritdoc />
@@ -38,15 +38,23 @@ public sealed class BundleLoadOperation : IPendingOperation
     internal static BundleLoadOperation Start(string path, BundleSet bundles)
     {
         var operation = new BundleLoadOperation(path, bundles);
-        operation.Completion = Task.Run(operation.Load);
+        operation.Completion = Task.Run(() => operation.Load(() => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)));
         return operation;
     }
 
-    private void Load()
+    /// <summary>Starts the load of a bundle already in memory; <paramref name="source"/> names it in messages.</summary>
+    internal static BundleLoadOperation Start(byte[] bytes, string source, BundleSet bundles)
+    {
+        var operation = new BundleLoadOperation(source, bundles);
+        operation.Completion = Task.Run(() => operation.Load(() => new MemoryStream(bytes, writable: false)));
+        return operation;
+    }
+
+    private void Load(Func<Stream> open)
     {
         try
         {
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = open();
             var bundle = ContentBundle.Read(stream, Path, BundleLimits.Default);
             _bundles.Register(bundle);
             Bundle = bundle;

@@ -53,6 +53,17 @@ public sealed partial class ContentBundle
         return BundleLoadOperation.Start(path, EngineParts.Current.Bundles);
     }
 
+    /// <summary>
+    /// Starts loading a bundle from bytes already in memory (read and checked by the caller, so the
+    /// bytes checked are the bytes loaded) on the thread pool; <paramref name="source"/> names it in messages.
+    /// </summary>
+    public static BundleLoadOperation LoadFromMemoryAsync(byte[] bytes, string source)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(source);
+        return BundleLoadOperation.Start(bytes, source, EngineParts.Current.Bundles);
+    }
+
     /// <summary>Whether this bundle holds a scene of exactly that name.</summary>
     public bool HasScene(string name) => _scenes.ContainsKey(name);
 

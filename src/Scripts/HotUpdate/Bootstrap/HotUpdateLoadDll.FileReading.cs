@@ -2,9 +2,12 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using Vellmark.Engine.Loading.Files;
 using Vellmark.Engine.Logging;
+using Vellmark.Engine.Storage;
 
 public sealed partial class HotUpdateLoadDll
 {
+    private const string InstalledFileInvalid = "Installed file is missing or invalid: ";
+
     /// <summary>
     /// Reads the packaged copy of <paramref name="asset"/> into the byte store, replacing an entry
     /// of that key. A failed read is logged as an error and leaves no entry; it does not fail the routine.
@@ -39,11 +42,44 @@ public sealed partial class HotUpdateLoadDll
     {
         if (TryGetInstalledPath(asset, out var installedPath))
         {
-            dllBytesByPath[asset] = File.ReadAllBytes(installedPath);
+            dllBytesByPath[asset] = ReadCheckedInstalledFile(asset, installedPath);
             yield break;
         }
 
         yield return ReadBytesFromPackagedAssets(asset);
+    }
+
+    /// <summary>
+    /// Reads an installed startup file and checks the bytes read, the very ones handed on, against
+    /// the active manifest's size and MD5: a file changed after the manifest was chosen is not used.
+    /// Only a regular file below the install root, reached without a link, is read.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is missing, larger than its entry, or its bytes differ from the entry.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    internal static byte[] ReadCheckedInstalledFile(string asset, string installedPath)
+    {
+        var manifestPath = HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, asset);
+        var entry = HotUpdateManifestState.FindActiveEntry(manifestPath)
+            ?? throw new InvalidDataException("File is not declared by the active manifest: " + manifestPath);
+        return ReadCheckedFile(HotUpdatePaths.InstallRoot, installedPath, manifestPath, entry);
+    }
+
+    /// <summary>The checking read of <see cref="ReadCheckedInstalledFile"/> with everything resolved: safe on any thread.</summary>
+    internal static byte[] ReadCheckedFile(string installRoot, string installedPath, string manifestPath, UpdateFileInfo entry)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = ContainedFiles.ReadAllBytes(installRoot, installedPath, (int)Math.Min(entry.size, Array.MaxLength));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or UnsafeFileException or InvalidDataException)
+        {
+            throw new InvalidDataException(InstalledFileInvalid + manifestPath, ex);
+        }
+
+        return HotUpdateManifestValidator.IsContentValid(bytes, entry)
+            ? bytes
+            : throw new InvalidDataException(InstalledFileInvalid + manifestPath);
     }
 
     /// <summary>Whether the active manifest overrides <paramref name="asset"/> with an installed copy, and its full path.</summary>

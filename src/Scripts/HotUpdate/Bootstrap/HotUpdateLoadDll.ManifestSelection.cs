@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
+using Vellmark.Engine.Storage;
 
 public sealed partial class HotUpdateLoadDll
 {
@@ -18,6 +19,24 @@ public sealed partial class HotUpdateLoadDll
     /// <exception cref="FileNotFoundException">The packaged manifest could not be read.</exception>
     internal IEnumerator InitializeLocalManifest()
     {
+        if (packagedManifest is null)
+        {
+            yield return ReadPackagedManifest();
+        }
+
+        var packaged = packagedManifest!;
+        var installed = TryReadInstalledManifest();
+        activeManifest = SelectActiveManifest(packaged, installed);
+        ResetInstalledDataWhenPackagedSelected(packaged, activeManifest);
+        HotUpdateManifestState.Initialize(packaged, activeManifest);
+        dllBytesByPath.Remove(HotUpdatePaths.ManifestFileName);
+        packagedManifest = null;
+    }
+
+    /// <summary>Reads and parses the packaged manifest into <see cref="packagedManifest"/>; it stays in the byte store until the selection.</summary>
+    /// <exception cref="FileNotFoundException">The packaged manifest could not be read.</exception>
+    internal IEnumerator ReadPackagedManifest()
+    {
         yield return ReadBytesFromPackagedAssets(HotUpdatePaths.ManifestFileName);
 
         if (!dllBytesByPath.TryGetValue(HotUpdatePaths.ManifestFileName, out var packagedBytes))
@@ -25,12 +44,7 @@ public sealed partial class HotUpdateLoadDll
             throw new FileNotFoundException("Packaged hot-update manifest could not be loaded.");
         }
 
-        var packaged = ParseManifest(packagedBytes, PackagedManifestSource);
-        var installed = TryReadInstalledManifest();
-        activeManifest = SelectActiveManifest(packaged, installed);
-        ResetInstalledDataWhenPackagedSelected(packaged, activeManifest);
-        HotUpdateManifestState.Initialize(packaged, activeManifest);
-        dllBytesByPath.Remove(HotUpdatePaths.ManifestFileName);
+        packagedManifest = ParseManifest(packagedBytes, PackagedManifestSource);
     }
 
     /// <summary>Maps a manifest's bytes to a record and validates it (normalising it in place).</summary>
@@ -57,7 +71,8 @@ public sealed partial class HotUpdateLoadDll
 
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            // Only a regular file of bounded size is read: a FIFO or a device in its place cannot hang the start.
+            var bytes = ContainedFiles.ReadAllBytes(HotUpdatePaths.InstallRoot, path);
             if (bytes.Length == 0)
             {
                 throw new InvalidDataException(InstalledManifestSource + " is empty.");
@@ -104,7 +119,7 @@ public sealed partial class HotUpdateLoadDll
         {
             var manifestPath = HotUpdatePaths.NormalizeRelativePath(entry.path);
             var fullPath = HotUpdatePaths.GetSafeFilePath(HotUpdatePaths.InstallRoot, manifestPath);
-            if (!HotUpdateManifestValidator.IsFileValid(fullPath, entry))
+            if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.InstallRoot, fullPath, entry))
             {
                 return IgnoreInstalledManifest(packaged, "installed file is missing or invalid: " + manifestPath);
             }
@@ -125,10 +140,17 @@ public sealed partial class HotUpdateLoadDll
         return packaged;
     }
 
-    /// <summary>Deletes and recreates the install root when the packaged record itself was selected.</summary>
+    /// <summary>
+    /// Deletes and recreates the install root when the packaged record itself was selected. The
+    /// install root stays as it is while a pending record exists (a retried install still needs the
+    /// files it does not copy), and when another client runs on the content or the data folder
+    /// cannot be written (<see cref="HotUpdateDataFolderAccess"/>).
+    /// </summary>
     internal static void ResetInstalledDataWhenPackagedSelected(ManifestInfo packaged, ManifestInfo selected)
     {
-        if (!ReferenceEquals(selected, packaged))
+        if (!ReferenceEquals(selected, packaged)
+            || HotUpdateDataFolderAccess.Current is { CanChangeContent: false }
+            || File.Exists(HotUpdatePaths.PendingInstallPath))
         {
             return;
         }
@@ -136,10 +158,18 @@ public sealed partial class HotUpdateLoadDll
         var installRoot = HotUpdatePaths.InstallRoot;
         if (Directory.Exists(installRoot))
         {
-            Directory.Delete(installRoot, recursive: true);
+            // A link in the install root's place goes itself; its target is not touched.
+            if (new DirectoryInfo(installRoot).LinkTarget is not null)
+            {
+                File.Delete(installRoot);
+            }
+            else
+            {
+                Directory.Delete(installRoot, recursive: true);
+            }
         }
 
-        Directory.CreateDirectory(installRoot);
+        ContainedFiles.CreateDirectory(EngineFolders.DataFolderPath, installRoot);
     }
 
     private static ManifestInfo MapAndValidate(byte[] bytes, string source)

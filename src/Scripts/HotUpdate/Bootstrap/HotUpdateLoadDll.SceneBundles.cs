@@ -4,9 +4,12 @@ using Vellmark.Engine.Loading.Files;
 
 public sealed partial class HotUpdateLoadDll
 {
-    /// <summary>Loads the installed Main scene bundle; the engine keeps it loaded.</summary>
+    /// <summary>
+    /// Loads the installed Main scene bundle from its bytes, read once and checked against the
+    /// active manifest's entry; the engine keeps it loaded.
+    /// </summary>
     /// <exception cref="FileNotFoundException">No file lies at <paramref name="bundlePath"/>.</exception>
-    /// <exception cref="InvalidDataException">The file is not a loadable bundle.</exception>
+    /// <exception cref="InvalidDataException">The file differs from its entry or is not a loadable bundle.</exception>
     internal static IEnumerator LoadInstalledSceneBundle(string bundlePath)
     {
         if (!File.Exists(bundlePath))
@@ -14,7 +17,8 @@ public sealed partial class HotUpdateLoadDll
             throw new FileNotFoundException("Installed Main scene bundle is missing.", bundlePath);
         }
 
-        var load = ContentBundle.LoadFromFileAsync(bundlePath);
+        var bytes = ReadCheckedInstalledFile(MainSceneBundlePath, bundlePath);
+        var load = ContentBundle.LoadFromMemoryAsync(bytes, bundlePath);
         yield return load;
         if (load.Bundle is null)
         {

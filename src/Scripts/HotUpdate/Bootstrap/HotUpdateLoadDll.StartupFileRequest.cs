@@ -3,21 +3,29 @@ using Vellmark.Engine.Loading.Files;
 public sealed partial class HotUpdateLoadDll
 {
     /// <summary>
-    /// One read of a startup file through the engine's loader: the installed copy (by its file
-    /// URI) where the active manifest overrides the file, the packaged copy otherwise. Main thread.
+    /// One read of a startup file: the packaged copy through the engine's loader; the installed
+    /// copy, where the active manifest overrides the file, read on the thread pool and checked
+    /// against its entry in the bytes read, which are the bytes handed on. Main thread.
     /// </summary>
     internal sealed class StartupFileRequest : StartupFileBatch.IRequest
     {
         private FileRequest? request;
+        private InstalledRead? installedRead;
 
         /// <summary>Starts reading <paramref name="asset"/>.</summary>
         /// <exception cref="InvalidDataException">The registry refuses the path; no read is started.</exception>
         public StartupFileRequest(string asset)
         {
-            var address = TryGetInstalledPath(asset, out var installedPath)
-                ? HotUpdatePaths.GetLoaderUri(installedPath)
-                : GetPackagedAssetsPath(asset);
-            var created = FileRequest.Get(address);
+            if (TryGetInstalledPath(asset, out var installedPath))
+            {
+                var manifestPath = HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, asset);
+                var entry = HotUpdateManifestState.FindActiveEntry(manifestPath)
+                    ?? throw new InvalidDataException("File is not declared by the active manifest: " + manifestPath);
+                installedRead = new InstalledRead(HotUpdatePaths.InstallRoot, installedPath, manifestPath, entry);
+                return;
+            }
+
+            var created = FileRequest.Get(GetPackagedAssetsPath(asset));
             try
             {
                 created.Send();
@@ -32,14 +40,20 @@ public sealed partial class HotUpdateLoadDll
         }
 
         /// <inheritdoc />
-        public bool IsDone => Request.IsDone;
+        public bool IsDone => installedRead?.IsDone ?? Request.IsDone;
 
         private FileRequest Request => request ?? throw new ObjectDisposedException(nameof(StartupFileRequest));
 
         /// <inheritdoc />
         /// <exception cref="IOException">The read did not succeed.</exception>
+        /// <exception cref="InvalidDataException">The installed copy is not the one the active manifest lists.</exception>
         public byte[] TakeBytes()
         {
+            if (installedRead is { } installed)
+            {
+                return installed.TakeBytes();
+            }
+
             var current = Request;
             if (!current.Succeeded)
             {
@@ -54,6 +68,45 @@ public sealed partial class HotUpdateLoadDll
         {
             request?.Dispose();
             request = null;
+            installedRead = null;
+        }
+
+        /// <summary>An installed copy read and checked on the thread pool.</summary>
+        private sealed class InstalledRead
+        {
+            private readonly string installedPath;
+            private volatile bool isDone;
+            private byte[]? bytes;
+            private Exception? fault;
+
+            public InstalledRead(string installRoot, string installedPath, string manifestPath, UpdateFileInfo entry)
+            {
+                this.installedPath = installedPath;
+                _ = Task.Run(() =>
+                {
+                    try
+                    {
+                        bytes = ReadCheckedFile(installRoot, installedPath, manifestPath, entry);
+                    }
+                    catch (Exception ex)
+                    {
+                        fault = ex;
+                    }
+                    finally
+                    {
+                        isDone = true;
+                    }
+                });
+            }
+
+            public bool IsDone => isDone;
+
+            public byte[] TakeBytes() => fault switch
+            {
+                null => bytes!,
+                InvalidDataException invalid => throw new InvalidDataException(invalid.Message, invalid),
+                _ => throw new IOException("Failed to read startup file: " + new Uri(installedPath).AbsoluteUri + ". " + fault.Message, fault),
+            };
         }
     }
 }

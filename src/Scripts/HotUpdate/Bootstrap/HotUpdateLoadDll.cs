@@ -36,6 +36,9 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     private List<string> aotAssemblyFiles = [];
     private ManifestInfo? activeManifest;
 
+    // Read before the staged update is applied, which checks what the target keeps from the install root.
+    private ManifestInfo? packagedManifest;
+
     /// <summary>
     /// The routine of the stretch of start-up that runs now (first the reading, then the loading
     /// of the assemblies and the scene); null before the driver starts. Its <see cref="Routine.Fault"/>
@@ -83,28 +86,39 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         dllBytesByPath.Clear();
         aotAssemblyFiles.Clear();
         HotUpdateDllPaths = [];
-        if (File.Exists(HotUpdatePaths.PendingInstallPath))
+        packagedManifest = null;
+        yield return ReadPackagedManifest();
+        try
         {
-            // Installing hashes, copies and flushes every staged file, which can take seconds: it
-            // runs on a worker while frames go on, so the splash can show it. Nothing else touches
-            // the roots meanwhile, and no content is read before it has ended.
-            var preparing = Task.Run(PrepareLocalStorage);
-            while (!preparing.IsCompleted)
+            if (File.Exists(HotUpdatePaths.PendingInstallPath))
             {
-                yield return null;
+                // Installing hashes, copies and flushes every staged file, which can take seconds: it
+                // runs on a worker while frames go on, so the splash can show it. Nothing else touches
+                // the roots meanwhile, and no content is read before it has ended.
+                var packaged = packagedManifest;
+                var preparing = Task.Run(() => PrepareLocalStorage(packaged));
+                while (!preparing.IsCompleted)
+                {
+                    yield return null;
+                }
+
+                if (preparing.Exception is { } failure)
+                {
+                    ExceptionDispatchInfo.Throw(failure.InnerException ?? failure);
+                }
+            }
+            else
+            {
+                PrepareLocalStorage(packagedManifest);
             }
 
-            if (preparing.Exception is { } failure)
-            {
-                ExceptionDispatchInfo.Throw(failure.InnerException ?? failure);
-            }
+            yield return InitializeLocalManifest();
         }
-        else
+        finally
         {
-            PrepareLocalStorage();
+            // From here on the content in force stays as it is while this client runs.
+            HotUpdateDataFolderAccess.Current?.EndStartup();
         }
-
-        yield return InitializeLocalManifest();
 
         yield return LoadOneFile(RuntimeAssembliesReceiptPath);
 
@@ -172,14 +186,41 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         }
     }
 
-    /// <summary>Creates the storage roots, removes the legacy backup folder and applies a staged update.</summary>
-    internal static void PrepareLocalStorage()
+    /// <summary>
+    /// Creates the storage roots (flushed, with the data folder, so an install into them survives a
+    /// power loss), removes the legacy backup folder and applies a staged update. A data folder that
+    /// cannot be written leaves the roots as they are, with a warning: the content in force still runs.
+    /// </summary>
+    internal static void PrepareLocalStorage(ManifestInfo? packaged = null)
     {
-        Directory.CreateDirectory(HotUpdatePaths.InstallRoot);
-        Directory.CreateDirectory(HotUpdatePaths.StagingRoot);
-        Directory.CreateDirectory(HotUpdatePaths.StateRoot);
-        CleanupLegacyBackupData();
-        HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad();
+        var access = HotUpdateDataFolderAccess.BeginStartup(CreateStorageRoots());
+        if (access.CanChangeContent)
+        {
+            CleanupLegacyBackupData();
+        }
+
+        HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad(packaged);
+    }
+
+    /// <summary>
+    /// Creates the data folder and the install, staging and state roots, each new folder flushed
+    /// with its parent. Returns why the data folder cannot be written, or null.
+    /// </summary>
+    internal static Exception? CreateStorageRoots()
+    {
+        try
+        {
+            var dataFolder = EngineFolders.DataFolderPath;
+            DurableFiles.CreateDirectory(dataFolder);
+            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.InstallRoot);
+            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StagingRoot);
+            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StateRoot);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex;
+        }
     }
 
     /// <summary>Deletes the folder of an earlier storage layout; a failure is only a warning.</summary>

@@ -106,6 +106,10 @@ public static class HotUpdateManifestState
     /// <returns>True when a trial ended; false when the active version was not on trial or could not be confirmed (with a warning).</returns>
     public static bool ConfirmActiveManifest() => UsesInstalledManifest && HotUpdateTrial.Confirm(ActiveManifest?.version);
 
+    /// <summary>The active manifest's entry for a manifest path, or null when the active manifest does not list it.</summary>
+    internal static UpdateFileInfo? FindActiveEntry(string manifestPath) =>
+        ActiveManifest?.files?.FirstOrDefault(file => string.Equals(file.path, manifestPath, StringComparison.Ordinal));
+
     /// <summary>Forgets both manifests and every cached path.</summary>
     public static void Clear()
     {

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Vellmark.Engine.Storage;
 
 public static partial class HotUpdateManifestValidator
 {
@@ -14,29 +15,43 @@ public static partial class HotUpdateManifestValidator
     /// </summary>
     /// <param name="path">Full file-system path.</param>
     /// <param name="file">The manifest entry.</param>
-    public static bool IsFileValid(string path, UpdateFileInfo? file)
+    public static bool IsFileValid(string path, UpdateFileInfo? file) =>
+        !string.IsNullOrWhiteSpace(path) && IsFileValid(Path.GetDirectoryName(Path.GetFullPath(path))!, path, file);
+
+    /// <summary>
+    /// As <see cref="IsFileValid(string, UpdateFileInfo?)"/> for a file below <paramref name="root"/>:
+    /// false as well when a symbolic link lies on the way or the file is not a regular file.
+    /// </summary>
+    internal static bool IsFileValid(string root, string path, UpdateFileInfo? file)
     {
         if (file is null || !File.Exists(path))
         {
             return false;
         }
 
-        if (new FileInfo(path).Length != file.size)
-        {
-            return false;
-        }
-
-        string digest;
         try
         {
-            digest = ComputeMd5Hex(path, file.size);
+            using var stream = ContainedFiles.OpenRead(root, path);
+            return stream.Length == file.size
+                && string.Equals(ComputeMd5Hex(stream, file.size), file.hash, StringComparison.OrdinalIgnoreCase);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether <paramref name="bytes"/> are what <paramref name="file"/> describes: same length and MD5 digest.</summary>
+    internal static bool IsContentValid(ReadOnlySpan<byte> bytes, UpdateFileInfo? file)
+    {
+        if (file is null || bytes.Length != file.size)
         {
             return false;
         }
 
-        return string.Equals(digest, file.hash, StringComparison.OrdinalIgnoreCase);
+        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData(bytes, digest);
+        return string.Equals(Convert.ToHexString(digest), file.hash, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>
@@ -80,16 +95,9 @@ public static partial class HotUpdateManifestValidator
         return overrides;
     }
 
-    private static string ComputeMd5Hex(string path, long expectedLength)
+    // The stream is unbuffered and the chunks are large: a second buffer would only copy.
+    private static string ComputeMd5Hex(Stream stream, long expectedLength)
     {
-        using var stream = new FileStream(path, new FileStreamOptions
-        {
-            Mode = FileMode.Open,
-            Access = FileAccess.Read,
-            Share = FileShare.Read,
-            Options = FileOptions.SequentialScan,
-            BufferSize = 0, // the chunks below are large; a second buffer would only copy
-        });
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(expectedLength, 1, HashReadChunkSize));
         try

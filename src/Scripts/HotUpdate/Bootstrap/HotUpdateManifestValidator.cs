@@ -12,6 +12,7 @@ public static partial class HotUpdateManifestValidator
     private const string RuntimeDllRelativePath = "Dlls/System.Platform.dll.bytes";
     private const string NetworkDllRelativePath = "Dlls/System.Network.dll.bytes";
     private const int HashLength = 32;
+    private const string ManifestTemporarySuffix = ".tmp";
 
     /// <summary>
     /// Validates <paramref name="manifest"/> and rewrites it into its normalised form. The changes
@@ -128,11 +129,21 @@ public static partial class HotUpdateManifestValidator
     private static HashSet<string> ValidateFiles(IEnumerable<UpdateFileInfo> files, string source, string platform)
     {
         var paths = new HashSet<string>(StringComparer.Ordinal);
+        var manifestPath = HotUpdatePaths.GetManifestRelativePath(platform);
         foreach (var file in files)
         {
             ValidateFile(file, source);
             var normalized = HotUpdatePaths.NormalizeRelativePath(file.path);
             ValidatePlatformPath(normalized, source, platform);
+
+            // The installed manifest is the install's commit marker, written only through its
+            // temporary name by the commit: a listed file by either name would overwrite it.
+            if (string.Equals(normalized, manifestPath, StringComparison.Ordinal)
+                || string.Equals(normalized, manifestPath + ManifestTemporarySuffix, StringComparison.Ordinal))
+            {
+                throw new InvalidDataException("Manifest file cannot be listed as a file in " + source + ": " + normalized);
+            }
+
             if (!paths.Add(normalized))
             {
                 throw new InvalidDataException("Duplicate path in " + source + ": " + normalized);

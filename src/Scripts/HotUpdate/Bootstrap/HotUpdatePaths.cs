@@ -63,11 +63,26 @@ public static class HotUpdatePaths
     /// <summary>The state root: the pending-install record and its temporary twin.</summary>
     public static string StateRoot => Path.Combine(EngineFolders.DataFolderPath, StateFolderName);
 
+    /// <summary>File name of the install root's lock in the state root.</summary>
+    public const string ContentLockFileName = "content.lock";
+
+    /// <summary>File name of the staging root's lock in the state root.</summary>
+    public const string StagingLockFileName = "staging.lock";
+
     /// <summary>Full path of the pending-install record.</summary>
     public static string PendingInstallPath => Path.Combine(StateRoot, PendingInstallFileName);
 
     /// <summary>Full path of the pending-install record's temporary twin.</summary>
     public static string PendingInstallTemporaryPath => Path.Combine(StateRoot, PendingInstallTemporaryFileName);
+
+    /// <summary>Lock file of the install root: shared by every client that runs on the content, exclusive for a change to it.</summary>
+    public static string ContentLockPath => Path.Combine(StateRoot, ContentLockFileName);
+
+    /// <summary>Lock file of the staging root: exclusive for whoever writes or consumes a staged update.</summary>
+    public static string StagingLockPath => Path.Combine(StateRoot, StagingLockFileName);
+
+    /// <summary>Lock file that lets one start-up at a time choose and change the content.</summary>
+    public static string StartupLockPath => Path.Combine(StateRoot, "startup.lock");
 
     /// <summary>The platform folder of this build.</summary>
     public static string CurrentPlatformFolder => AndroidPlatformFolder;

@@ -26,7 +26,8 @@ public static partial class HotUpdatePendingInstaller
 
         try
         {
-            var installed = JsonRecordMapper.FromJson(File.ReadAllText(installedManifestPath, Encoding.UTF8), HotUpdateJsonContext.Default.ManifestInfo);
+            var text = Encoding.UTF8.GetString(ContainedFiles.ReadAllBytes(installRoot, installedManifestPath));
+            var installed = JsonRecordMapper.FromJson(text, HotUpdateJsonContext.Default.ManifestInfo);
             HotUpdateManifestValidator.Validate(installed, AlreadyCommittedManifestSource, false, pending.targetManifest!.platform);
             if (!ManifestsMatch(pending.targetManifest, installed!))
             {
@@ -35,13 +36,13 @@ public static partial class HotUpdatePendingInstaller
 
             foreach (var path in pending.filesToUpdate!)
             {
-                if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.GetSafeFilePath(installRoot, path), targetFiles[path]))
+                if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path), targetFiles[path]))
                 {
                     return false;
                 }
             }
 
-            return !pending.filesToDelete!.Any(path => File.Exists(HotUpdatePaths.GetSafeFilePath(installRoot, path)));
+            return !pending.filesToDelete!.Any(path => File.Exists(ResolveContained(installRoot, path)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
         {
@@ -57,10 +58,9 @@ public static partial class HotUpdatePendingInstaller
         var changedFolders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var path in paths)
         {
-            var installedPath = HotUpdatePaths.GetSafeFilePath(installRoot, path);
-            if (File.Exists(installedPath))
+            var installedPath = ResolveContained(installRoot, path);
+            if (ContainedFiles.DeleteFile(installRoot, installedPath))
             {
-                File.Delete(installedPath);
                 changedFolders.Add(Path.GetDirectoryName(installedPath)!);
             }
         }
@@ -77,14 +77,13 @@ public static partial class HotUpdatePendingInstaller
         foreach (var path in paths)
         {
             ReachStep(CopyStagedFileStepPrefix + path);
-            var stagedPath = HotUpdatePaths.GetSafeFilePath(stagingRoot, path);
-            var installedPath = HotUpdatePaths.GetSafeFilePath(installRoot, path);
+            var stagedPath = ResolveContained(stagingRoot, path);
+            var installedPath = ResolveContained(installRoot, path);
             var folder = Path.GetDirectoryName(installedPath)!;
-            DurableFiles.CreateDirectory(folder);
 
-            // Removing first replaces a link at the destination instead of writing through it.
-            File.Delete(installedPath);
-            DurableFiles.CopyAndFlush(stagedPath, installedPath);
+            // New folders are flushed with their parents; the copy replaces whatever entry had the name.
+            ContainedFiles.CreateDirectory(installRoot, folder);
+            ContainedFiles.CopyAndFlush(stagingRoot, stagedPath, installRoot, installedPath);
             changedFolders.Add(folder);
         }
 
@@ -99,7 +98,7 @@ public static partial class HotUpdatePendingInstaller
 
         foreach (var path in paths)
         {
-            if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.GetSafeFilePath(installRoot, path), targetFiles[path]))
+            if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path), targetFiles[path]))
             {
                 throw new IOException("Installed file failed validation after copy: " + path);
             }
@@ -113,30 +112,32 @@ public static partial class HotUpdatePendingInstaller
         ArgumentException.ThrowIfNullOrWhiteSpace(installedManifestPath);
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(installedManifestPath))!;
-        DurableFiles.CreateDirectory(folder);
+
+        // The manifest lies in the platform folder, directly below the install root.
+        var installRoot = Path.GetDirectoryName(folder)!;
+        ContainedFiles.CreateDirectory(installRoot, folder);
         var temporaryPath = installedManifestPath + TemporaryFileSuffix;
         try
         {
-            if (File.Exists(temporaryPath))
-            {
-                File.Delete(temporaryPath);
-            }
+            ContainedFiles.DeleteFile(installRoot, temporaryPath);
 
             var text = JsonRecordMapper.ToJson(targetManifest, HotUpdateJsonContext.Default.ManifestInfo);
-            DurableFiles.WriteAllBytesAndFlush(temporaryPath, s_utf8WithoutMark.GetBytes(text));
+            using (var output = ContainedFiles.CreateNew(installRoot, temporaryPath))
+            {
+                output.Write(s_utf8WithoutMark.GetBytes(text));
+                DurableFiles.FlushFile(output);
+            }
 
             // Reading back checks what the mapper wrote, not what reached the device; the flush covers that.
-            var written = JsonRecordMapper.FromJson(File.ReadAllText(temporaryPath, Encoding.UTF8), HotUpdateJsonContext.Default.ManifestInfo);
+            var writtenText = Encoding.UTF8.GetString(ContainedFiles.ReadAllBytes(installRoot, temporaryPath));
+            var written = JsonRecordMapper.FromJson(writtenText, HotUpdateJsonContext.Default.ManifestInfo);
             HotUpdateManifestValidator.Validate(written, StagedInstalledManifestSource, false, targetManifest.platform);
             if (!ManifestsMatch(targetManifest, written!))
             {
                 throw new InvalidDataException("Staged installed manifest does not match pending target.");
             }
 
-            if (File.Exists(installedManifestPath))
-            {
-                File.Delete(installedManifestPath);
-            }
+            ContainedFiles.DeleteFile(installRoot, installedManifestPath);
 
             ReachStep(MoveInstalledManifestStep);
             File.Move(temporaryPath, installedManifestPath, overwrite: true);
@@ -195,12 +196,66 @@ public static partial class HotUpdatePendingInstaller
 
     private static int CountOf<T>(List<T>? list) => list?.Count ?? -1;
 
-    private static void DeleteInstalledManifest(string installedManifestPath)
+    private static void DeleteInstalledManifest(string installedManifestPath, string installRoot)
     {
-        if (File.Exists(installedManifestPath))
+        if (ContainedFiles.DeleteFile(installRoot, installedManifestPath))
         {
-            File.Delete(installedManifestPath);
             DurableFiles.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(installedManifestPath))!);
+        }
+    }
+
+    /// <summary>
+    /// The full path of a manifest path below <paramref name="root"/>, refused as invalid data when
+    /// it escapes the root or when a symbolic link lies on the way: the record cannot be used.
+    /// </summary>
+    private static string ResolveContained(string root, string path)
+    {
+        var fullPath = HotUpdatePaths.GetSafeFilePath(root, path);
+        if (ContainedFiles.FindLink(root, fullPath) is not null)
+        {
+            throw new InvalidDataException("Hot-update path escapes root through a link: " + path);
+        }
+
+        return fullPath;
+    }
+
+    /// <summary>Refuses a record whose paths would reach through a link in the staging or the install root.</summary>
+    private static void EnsureNoLinkedPaths(HotUpdatePendingInstallInfo pending, string stagingRoot, string installRoot)
+    {
+        foreach (var path in pending.filesToUpdate!)
+        {
+            ResolveContained(stagingRoot, path);
+            ResolveContained(installRoot, path);
+        }
+
+        foreach (var path in pending.filesToDelete!)
+        {
+            ResolveContained(installRoot, path);
+        }
+    }
+
+    /// <summary>
+    /// Checks every file that the target takes from the install root without copying it (its
+    /// packaged copy is absent or differs): it must lie there intact and must not be deleted by the
+    /// record. Otherwise the target could never start, and the record is refused as invalid data
+    /// before anything changes.
+    /// </summary>
+    private static void ValidateRetainedFiles(HotUpdatePendingInstallInfo pending, ManifestInfo packagedManifest, string installRoot)
+    {
+        var updated = new HashSet<string>(pending.filesToUpdate!, StringComparer.Ordinal);
+        var deleted = new HashSet<string>(pending.filesToDelete!, StringComparer.Ordinal);
+        foreach (var entry in HotUpdateManifestValidator.GetInstalledOverrideFiles(packagedManifest, pending.targetManifest))
+        {
+            var path = HotUpdatePaths.NormalizeRelativePath(entry.path);
+            if (updated.Contains(path))
+            {
+                continue;
+            }
+
+            if (deleted.Contains(path) || !HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path), entry))
+            {
+                throw new InvalidDataException("Pending install target file is missing or invalid in the install root: " + path);
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vellmark.Engine.Serialization;
+using Vellmark.Engine.Storage;
 
 // Reading and checking a pending-install record. Nothing here changes the disk; every fault of the
 // record's content is invalid data, which tells the caller to discard the record rather than retry.
@@ -13,10 +14,23 @@ public static partial class HotUpdatePendingInstaller
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(pendingPath);
 
+        // The record lies in the state folder; nothing from the data folder down may be a link, and
+        // only a regular file of a bounded size is read (a FIFO or a device would hang the start).
+        var dataFolder = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(pendingPath)))!;
+        byte[] bytes;
+        try
+        {
+            bytes = ContainedFiles.ReadAllBytes(dataFolder, pendingPath);
+        }
+        catch (UnsafeFileException ex)
+        {
+            throw new InvalidDataException("Pending install record is not a regular file: " + ex.Message, ex);
+        }
+
         HotUpdatePendingInstallInfo? pending;
         try
         {
-            var text = File.ReadAllText(pendingPath, Encoding.UTF8);
+            var text = Encoding.UTF8.GetString(bytes);
             pending = JsonRecordMapper.FromJson(text, HotUpdateJsonContext.Default.HotUpdatePendingInstallInfo);
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException)
@@ -129,7 +143,7 @@ public static partial class HotUpdatePendingInstaller
             bool valid;
             try
             {
-                valid = HotUpdateManifestValidator.IsFileValid(stagedPath, targetFiles.GetValueOrDefault(path));
+                valid = HotUpdateManifestValidator.IsFileValid(stagingRoot, stagedPath, targetFiles.GetValueOrDefault(path));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -1,12 +1,15 @@
 using System.Globalization;
 using Vellmark.Engine.Logging;
+using Vellmark.Engine.Storage;
 
 /// <summary>
 /// Applies an update that an earlier run staged under the staging root, before any manifest is
 /// chosen, as a transaction that survives being stopped at any point. The installed manifest is the
 /// commit marker: it is removed before the first installed file changes and written last, so a start
 /// that finds the record again either repeats the whole installation or only cleans up.
-/// Runs on the main thread during start-up; nothing else may touch the three roots meanwhile.
+/// Runs on the main thread during start-up, holding the content lock exclusively and the staging
+/// lock (<see cref="HotUpdateDataFolderAccess"/>), so nothing else touches the roots meanwhile.
+/// Nothing below the data folder is reached through a symbolic link.
 /// </summary>
 public static partial class HotUpdatePendingInstaller
 {
@@ -48,12 +51,30 @@ public static partial class HotUpdatePendingInstaller
     /// content is discarded with a warning; any other failure is logged as an error and leaves the
     /// record and the staged copies for the next start.
     /// </summary>
-    public static void ApplyPendingInstallBeforeLoad()
+    public static void ApplyPendingInstallBeforeLoad() => ApplyPendingInstallBeforeLoad(null);
+
+    /// <summary>
+    /// As <see cref="ApplyPendingInstallBeforeLoad()"/>; with the packaged manifest known, the install
+    /// also checks the files that the target takes from the install root without copying them.
+    /// When the start holds no exclusive access to the content, or the staging area is busy, nothing
+    /// is done and the record stays for a later start.
+    /// </summary>
+    internal static void ApplyPendingInstallBeforeLoad(ManifestInfo? packagedManifest)
     {
+        HotUpdateDataFolderAccess? ownAccess = null;
+        DataFolderLock? stagingLock = null;
         try
         {
+            // A caller without the start's access (a tool, a test) takes it for the install alone.
+            ownAccess = HotUpdateDataFolderAccess.Current is null ? HotUpdateDataFolderAccess.BeginStartup() : null;
+            stagingLock = HotUpdateDataFolderAccess.Current?.TryLockStaging();
+            if (stagingLock is null)
+            {
+                return;
+            }
+
             var pendingPath = HotUpdatePaths.PendingInstallPath;
-            if (!File.Exists(pendingPath))
+            if (!File.Exists(pendingPath) && new FileInfo(pendingPath).LinkTarget is null)
             {
                 TryDeleteFile(HotUpdatePaths.PendingInstallTemporaryPath);
                 return;
@@ -64,7 +85,8 @@ public static partial class HotUpdatePendingInstaller
                 HotUpdatePaths.PendingInstallTemporaryPath,
                 HotUpdatePaths.StagingRoot,
                 HotUpdatePaths.InstallRoot,
-                HotUpdatePaths.CurrentPlatformFolder);
+                HotUpdatePaths.CurrentPlatformFolder,
+                packagedManifest);
         }
         catch (InvalidDataException ex)
         {
@@ -75,10 +97,15 @@ public static partial class HotUpdatePendingInstaller
         {
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Pending hot-update install will be retried on next startup: {0}", ex));
         }
+        finally
+        {
+            stagingLock?.Dispose();
+            ownAccess?.Dispose();
+        }
     }
 
     /// <summary>Reads, checks and applies one pending record, then cleans up; raises on failure.</summary>
-    internal static void InstallPendingUpdate(string pendingPath, string pendingTemporaryPath, string stagingRoot, string installRoot, string expectedPlatform)
+    internal static void InstallPendingUpdate(string pendingPath, string pendingTemporaryPath, string stagingRoot, string installRoot, string expectedPlatform, ManifestInfo? packagedManifest = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(stagingRoot);
         ArgumentException.ThrowIfNullOrWhiteSpace(installRoot);
@@ -92,9 +119,14 @@ public static partial class HotUpdatePendingInstaller
             // The last checks before anything changes.
             SignedContentPolicy.Current.CheckStaged(pending.targetManifest!);
             ValidateStagedFiles(pending.filesToUpdate!, targetFiles, stagingRoot);
+            EnsureNoLinkedPaths(pending, stagingRoot, installRoot);
+            if (packagedManifest is not null)
+            {
+                ValidateRetainedFiles(pending, packagedManifest, installRoot);
+            }
 
             ReachStep(DeleteInstalledManifestStep);
-            DeleteInstalledManifest(installedManifestPath);
+            DeleteInstalledManifest(installedManifestPath, installRoot);
 
             ReachStep(DeleteInstalledFilesStep);
             DeleteInstalledFiles(pending.filesToDelete!, installRoot);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vellmark.Engine;
 using Vellmark.Engine.Graphics;
+using Vellmark.Engine.Logging;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
 using Vellmark.Engine.Storage;
@@ -124,7 +125,16 @@ public sealed class StartupSplash : SceneBehaviour
 
         QualityLevels.SetLevel(Math.Max(QualityLevels.Names.Count - 1, 0), applyExpensiveChanges: false);
         StoredPreferences.SetInt(FirstRunText, 1);
-        StoredPreferences.Save();
+        try
+        {
+            StoredPreferences.Save();
+        }
+        catch (IOException ex)
+        {
+            // A data folder that cannot be written still runs the game; the level is applied again
+            // at the next start, as the mark did not reach the disk.
+            EngineLog.Warning(ex.Message);
+        }
     }
 
     private void ActivateBackground()

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Vellmark.Engine.Storage;
+
+/// <summary>
+/// A lock held on a lock file, shared or exclusive, through .NET's file locking: <c>flock</c> on
+/// Linux and macOS (a shared lock for a file opened to read with others allowed to read, an
+/// exclusive one for a file opened without sharing), share modes on Windows. The system releases
+/// it when the process ends, however it ends, so a crash never leaves a folder locked. The lock
+/// file stays in place; only the lock on it comes and goes. A lock file that is a symbolic link
+/// is refused. Any thread; an instance is disposed once.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    private static readonly TimeSpan s_retryInterval = TimeSpan.FromMilliseconds(15);
+
+    private FileStream? _stream;
+
+    private DataFolderLock(string path, bool exclusive, FileStream stream)
+    {
+        Path = path;
+        IsExclusive = exclusive;
+        _stream = stream;
+    }
+
+    /// <summary>The lock file.</summary>
+    public string Path { get; }
+
+    /// <summary>Whether no other holder can have the lock meanwhile.</summary>
+    public bool IsExclusive { get; }
+
+    /// <summary>
+    /// Takes the lock on <paramref name="path"/> (created when missing), trying again until
+    /// <paramref name="wait"/> has passed. Null when another holder kept it that long.
+    /// </summary>
+    /// <exception cref="UnsafeFileException">The lock file is a symbolic link or not a regular file.</exception>
+    /// <exception cref="IOException">The lock file cannot be created or opened (a read-only folder, for one).</exception>
+    /// <exception cref="UnauthorizedAccessException">The lock file cannot be created or opened.</exception>
+    public static DataFolderLock? TryAcquire(string path, bool exclusive, TimeSpan wait)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var fullPath = System.IO.Path.GetFullPath(path);
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (NoFollowFiles.IsLink(fullPath))
+            {
+                throw new UnsafeFileException($"The lock file '{fullPath}' is a symbolic link.", fullPath);
+            }
+
+            try
+            {
+                // Readers share the file (a shared lock), a writer shares nothing (an exclusive one).
+                var stream = new FileStream(fullPath, new FileStreamOptions
+                {
+                    Mode = FileMode.OpenOrCreate,
+                    Access = exclusive ? FileAccess.ReadWrite : FileAccess.Read,
+                    Share = exclusive ? FileShare.None : FileShare.Read,
+                    BufferSize = 0,
+                });
+                return new DataFolderLock(fullPath, exclusive, stream);
+            }
+            catch (IOException ex) when (IsHeldElsewhere(ex, fullPath))
+            {
+                if (clock.Elapsed >= wait)
+                {
+                    return null;
+                }
+
+                Thread.Sleep(s_retryInterval);
+            }
+        }
+    }
+
+    /// <summary>Releases the lock.</summary>
+    public void Dispose()
+    {
+        _stream?.Dispose();
+        _stream = null;
+    }
+
+    // A lock held by another process shows as a sharing violation on an existing file; every
+    // other failure (a read-only folder, a missing folder) is the caller's to see.
+    private static bool IsHeldElsewhere(IOException ex, string path) =>
+        ex is not (FileNotFoundException or DirectoryNotFoundException or UnsafeFileException or PathTooLongException) && File.Exists(path);
+}

@@ -1,0 +1,248 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Vellmark.Engine.Storage;
+
+/// <summary>
+/// Opens files without following a symbolic link in the last part of the path and reads only
+/// regular files. On Unix the file is opened with O_NOFOLLOW and O_NONBLOCK (a FIFO cannot hang
+/// the open) and its type is taken from the open handle, so a file swapped for a link or a device
+/// between a check and the open is still refused. Elsewhere the attributes are checked before a
+/// normal open. The trace file's library compiles this same file, so it exists once.
+/// </summary>
+internal static partial class NoFollowFiles
+{
+    // statx(2): the type and size of an open descriptor. Its layout is the same on every Linux architecture.
+    private const int EmptyPath = 0x1000;
+    private const uint TypeAndSize = 0x1 | 0x200;
+    private const int StatxBufferSize = 256;
+    private const int StatxModeOffset = 28;
+    private const int FileTypeMask = 0xF000;
+    private const int RegularFileType = 0x8000;
+
+    private const int LockShared = 1;
+    private const int LockExclusive = 2;
+    private const int LockNonBlocking = 4;
+
+    private const int NoSuchFile = 2;
+    private const int AlreadyExists = 17;
+
+    private static readonly OpenFlags s_flags = OpenFlags.ForThisPlatform();
+
+    /// <summary>How an open ended.</summary>
+    public enum Outcome
+    {
+        Opened,
+        Missing,
+        NameTaken,
+        Link,
+        NotRegularFile,
+        Failed,
+    }
+
+    /// <summary>Opens an existing regular file for reading; null with the reason otherwise.</summary>
+    public static FileStream? TryOpenRead(string path, out Outcome outcome, out string? error) =>
+        TryOpen(path, s_flags.ReadOnly, FileAccess.Read, out outcome, out error);
+
+    /// <summary>Creates a new file for writing; null when any entry, a link included, already has the name.</summary>
+    public static FileStream? TryCreateNew(string path, out Outcome outcome, out string? error) =>
+        TryOpen(path, s_flags.WriteOnly | s_flags.Create | s_flags.Exclusive, FileAccess.Write, out outcome, out error);
+
+    /// <summary>
+    /// Opens or creates a file for writing and takes an exclusive lock on it before emptying it.
+    /// Null when the name is a link or a special file, another process holds the lock, or the file
+    /// cannot be opened: the caller moves on to another name.
+    /// </summary>
+    public static FileStream? TryOpenLockedForWriting(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return TryOpenLockedForWritingManaged(path);
+        }
+
+        var handle = Open(path, s_flags.WriteOnly | s_flags.Create, out _);
+        if (handle is null)
+        {
+            return null;
+        }
+
+        if (!IsRegularFile(handle) || Flock(handle, LockExclusive | LockNonBlocking) != 0)
+        {
+            handle.Dispose();
+            return null;
+        }
+
+        var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        stream.SetLength(0);
+        return stream;
+    }
+
+    /// <summary>Whether the entry at <paramref name="path"/> is itself a symbolic link (or another reparse point); false when nothing is there.</summary>
+    public static bool IsLink(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.LinkTarget is not null
+                || ((info.Exists || Directory.Exists(path)) && (info.Attributes & FileAttributes.ReparsePoint) != 0);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static SafeFileHandle? Open(string path, int flags, out int error)
+    {
+        error = 0;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return OpenManaged(path, flags, out error);
+        }
+
+        var descriptor = OpenNative(path, flags | s_flags.NoFollow | s_flags.NonBlocking | s_flags.CloseOnExec, 0x1B6);
+        if (descriptor < 0)
+        {
+            error = Marshal.GetLastPInvokeError();
+            return null;
+        }
+
+        return new SafeFileHandle(descriptor, ownsHandle: true);
+    }
+
+    private static FileStream? TryOpen(string path, int flags, FileAccess access, out Outcome outcome, out string? error)
+    {
+        var handle = Open(path, flags, out var code);
+        if (handle is null)
+        {
+            (outcome, error) = code switch
+            {
+                NoSuchFile => (Outcome.Missing, "File not found: " + path),
+                AlreadyExists when IsLink(path) => (Outcome.Link, $"'{path}' is a symbolic link, which is not followed."),
+                AlreadyExists => (Outcome.NameTaken, $"'{path}' already exists."),
+                _ when code == s_flags.LinkRefused => (Outcome.Link, $"'{path}' is a symbolic link, which is not followed."),
+                _ => (Outcome.Failed, $"Cannot open '{path}': {Marshal.GetPInvokeErrorMessage(code)}"),
+            };
+            return null;
+        }
+
+        if (!IsRegularFile(handle))
+        {
+            handle.Dispose();
+            (outcome, error) = (Outcome.NotRegularFile, $"'{path}' is not a regular file.");
+            return null;
+        }
+
+        // The lock .NET's own streams take, so a file that another program holds exclusively stays
+        // closed to this one as well: shared to read, exclusive to write.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            var operation = (access == FileAccess.Read ? LockShared : LockExclusive) | LockNonBlocking;
+            if (Flock(handle, operation) != 0)
+            {
+                var lockError = Marshal.GetLastPInvokeError();
+                handle.Dispose();
+                (outcome, error) = (Outcome.Failed, $"'{path}' is in use by another process: {Marshal.GetPInvokeErrorMessage(lockError)}");
+                return null;
+            }
+        }
+
+        (outcome, error) = (Outcome.Opened, null);
+        return new FileStream(handle, access, bufferSize: 0);
+    }
+
+    private static bool IsRegularFile(SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            // Without statx the type is not known from the handle; the caller's size cap and the
+            // non-blocking open keep a device or a FIFO from doing harm.
+            return true;
+        }
+
+        Span<byte> buffer = stackalloc byte[StatxBufferSize];
+        if (Statx(handle, string.Empty, EmptyPath, TypeAndSize, ref MemoryMarshal.GetReference(buffer)) != 0)
+        {
+            return false;
+        }
+
+        var mode = BitConverter.ToUInt16(buffer.Slice(StatxModeOffset, sizeof(ushort)));
+        return (mode & FileTypeMask) == RegularFileType;
+    }
+
+    private static SafeFileHandle? OpenManaged(string path, int flags, out int error)
+    {
+        error = 0;
+        if (IsLink(path))
+        {
+            error = s_flags.LinkRefused;
+            return null;
+        }
+
+        var write = (flags & s_flags.WriteOnly) != 0;
+        var mode = (flags & s_flags.Exclusive) != 0 ? FileMode.CreateNew : write ? FileMode.OpenOrCreate : FileMode.Open;
+        try
+        {
+            return File.OpenHandle(path, mode, write ? FileAccess.Write : FileAccess.Read, write ? FileShare.Read : FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (FileNotFoundException)
+        {
+            error = NoSuchFile;
+            return null;
+        }
+        catch (IOException) when (File.Exists(path) && mode == FileMode.CreateNew)
+        {
+            error = AlreadyExists;
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.HResult;
+            return null;
+        }
+    }
+
+    private static FileStream? TryOpenLockedForWritingManaged(string path)
+    {
+        if (IsLink(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            // Share modes stand in for the lock: a second writer cannot open the file at all.
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+            stream.SetLength(0);
+            return stream;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenNative(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(SafeFileHandle descriptor, string path, int flags, uint mask, ref byte buffer);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(SafeFileHandle descriptor, int operation);
+
+    /// <summary>The open(2) flag values, which differ between systems and, on Linux, between architectures.</summary>
+    private sealed record OpenFlags(int ReadOnly, int WriteOnly, int Create, int Exclusive, int NoFollow, int NonBlocking, int CloseOnExec, int LinkRefused)
+    {
+        public static OpenFlags ForThisPlatform()
+        {
+            if (OperatingSystem.IsMacOS())
+            {
+                return new OpenFlags(0, 0x1, 0x200, 0x800, 0x100, 0x4, 0x1000000, LinkRefused: 62);
+            }
+
+            var noFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+            return new OpenFlags(0, 0x1, 0x40, 0x80, noFollow, 0x800, 0x80000, LinkRefused: 40);
+        }
+    }
+}

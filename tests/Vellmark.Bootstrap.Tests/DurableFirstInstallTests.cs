@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Vellmark.Bootstrap.Tests;
+
+/// <summary>
+/// A first install (no install root yet) traced with strace: every folder it creates is flushed,
+/// and so is the folder's parent, and the installed manifest is renamed into place and its folder
+/// flushed, all before the pending record is removed. Without that order a power cut after the
+/// record's removal can lose the update.
+/// </summary>
+[Collection(EngineFoldersCollection.Name)]
+public sealed partial class DurableFirstInstallTests
+{
+    private const string Strace = "/usr/bin/strace";
+
+    [StraceFact]
+    public async Task Every_created_folder_and_its_parent_are_flushed_before_the_record_is_removed()
+    {
+        using var fixture = PendingInstallFixture.Create();
+        fixture.StageUpdate();
+        Directory.Delete(fixture.InstallRoot, recursive: true);
+        var trace = Path.Combine(fixture.Root, "install.strace");
+
+        var start = new ProcessStartInfo(Strace) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[]
+        {
+            "-f", "-y", "-o", trace,
+            "-e", "trace=mkdir,mkdirat,fsync,fdatasync,rename,renameat,renameat2,unlink,unlinkat",
+            "dotnet", PendingInstallCrashHost.HostPath, fixture.DataDirectory,
+        })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using (var process = Process.Start(start)!)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(process.ExitCode == 0, await output + await errors);
+        }
+
+        Assert.True(fixture.HasTargetInstalled());
+        var calls = File.ReadAllLines(trace).Select(ParseCall).OfType<Call>().Where(c => c.Succeeded).ToList();
+        var recordRemoved = calls.FindIndex(c => c.Name.StartsWith("unlink", StringComparison.Ordinal) && c.Path == fixture.PendingPath);
+        Assert.True(recordRemoved > 0, "the record was not removed");
+        var before = calls.Take(recordRemoved).ToList();
+
+        var created = before.Where(c => c.Name.StartsWith("mkdir", StringComparison.Ordinal) && c.Path.StartsWith(fixture.DataDirectory, StringComparison.Ordinal)).ToList();
+        Assert.Contains(created, c => c.Path == fixture.InstallRoot);
+        foreach (var folder in created)
+        {
+            var at = calls.IndexOf(folder);
+            var flushes = before.Skip(at).Where(c => c.Name is "fsync" or "fdatasync").Select(c => c.Path).ToHashSet(StringComparer.Ordinal);
+            Assert.True(flushes.Contains(folder.Path), "not flushed after its creation: " + folder.Path);
+            Assert.True(flushes.Contains(Path.GetDirectoryName(folder.Path)!), "parent not flushed after the creation of " + folder.Path);
+        }
+
+        var manifestMoved = before.FindIndex(c => c.Name.StartsWith("rename", StringComparison.Ordinal) && c.Path == fixture.InstalledManifestPath + ".tmp");
+        Assert.True(manifestMoved >= 0, "the installed manifest was not renamed into place before the record was removed");
+        Assert.Contains(before.Skip(manifestMoved), c => c.Name == "fsync" && c.Path == Path.GetDirectoryName(fixture.InstalledManifestPath));
+    }
+
+    // "1234 fsync(5</data/HotUpdate>) = 0", "1234 mkdir(\"/data/HotUpdate\", 0777) = 0",
+    // "1234 unlinkat(AT_FDCWD</x>, \"/data/p.json\", 0) = 0", "1234 rename(\"/a.tmp\", \"/a\") = 0".
+    private static Call? ParseCall(string line)
+    {
+        var match = CallLine().Match(line);
+        if (!match.Success)
+        {
+            return null;
+        }
+
+        var arguments = match.Groups["arguments"].Value;
+        var quoted = QuotedPath().Match(arguments);
+        var descriptor = DescriptorPath().Match(arguments);
+        var path = quoted.Success ? quoted.Groups["path"].Value : descriptor.Success ? descriptor.Groups["path"].Value : string.Empty;
+        return new Call(match.Groups["name"].Value, path, match.Groups["result"].Value == "0");
+    }
+
+    [GeneratedRegex(@"^\d+\s+(?<name>mkdir|mkdirat|fsync|fdatasync|rename|renameat|renameat2|unlink|unlinkat)\((?<arguments>.*)\)\s+=\s+(?<result>-?\d+)")]
+    private static partial Regex CallLine();
+
+    [GeneratedRegex("\"(?<path>[^\"]*)\"")]
+    private static partial Regex QuotedPath();
+
+    [GeneratedRegex(@"^\d+<(?<path>[^>]*)>")]
+    private static partial Regex DescriptorPath();
+
+    private sealed record Call(string Name, string Path, bool Succeeded);
+
+    private sealed class StraceFactAttribute : FactAttribute
+    {
+        public StraceFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux() || !File.Exists(Strace))
+            {
+                Skip = "strace is not installed (CI installs it): the durable first install is checked by the order of its fsync and rename calls.";
+            }
+        }
+    }
+}
