@@ -1,22 +1,26 @@
-using Vellmark.Engine.Graphics;
-using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
-using Vellmark.Engine.Routines;
-using Vellmark.Engine.Scenes;
 
 namespace Vellmark.Engine;
 
 /// <summary>
-/// Runs the frame loop on the thread that calls it (the main thread). One frame is, in order:
-/// input; actions posted with <see cref="EngineRuntime.Post"/>; the start hooks of behaviours
-/// added since the last frame; the routines whose wait is over (in start order); the frame hooks
-/// (objects in creation order); <see cref="EngineRuntime.FrameCompleting"/>; rendering.
-/// Creating a host resets the engine's process-wide state and then calls the start-up hooks, so
-/// each host starts from a clean slate; one host is current at a time.
+/// Owns the engine's parts (the runtime state, routine scheduler, scene registry, scene-load
+/// queue, bundles, canvas, keyboard, quality levels, host classes and the preferences cache) and
+/// runs the frame loop over them on the thread that calls it (the main thread). One frame is, in
+/// order: input; actions posted with <see cref="EngineRuntime.Post"/>; the start hooks of
+/// behaviours added since the last frame; the routines whose wait is over (in start order); the
+/// frame hooks (objects in creation order); one slice of scene loading;
+/// <see cref="EngineRuntime.FrameCompleting"/>; rendering.
+/// Creating a host ends the previous one and gives the new one fresh parts, then calls the
+/// start-up hooks of code outside the engine. The static fronts (<see cref="EngineRuntime"/>,
+/// <see cref="Scenes.SceneRegistry"/>, <see cref="Loading.SceneLoading"/>, …) are views of the
+/// current host: the one created last on this thread or in the work it started (an
+/// <see cref="AsyncLocal{T}"/>), so tests that run side by side each see their own.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
+    private static readonly AsyncLocal<EngineHost?> s_current = new();
+
     private readonly IFrameClock _clock;
     private readonly double _startTime;
     private double _lastFrameStart;
@@ -33,12 +37,12 @@ public sealed class EngineHost : IDisposable
         Backend = backend;
         _clock = clock;
         _startTime = clock.Now;
-        Current = this;
+        s_current.Value = this;
         StartupHooks.RunAll();
     }
 
-    /// <summary>The host whose loop runs now, or null.</summary>
-    public static EngineHost? Current { get; private set; }
+    /// <summary>The host whose loop runs now (in this flow of execution), or null.</summary>
+    public static EngineHost? Current => s_current.Value;
 
     /// <summary>The platform this host draws on and reads input from.</summary>
     public IPlatformBackend Backend { get; }
@@ -51,7 +55,7 @@ public sealed class EngineHost : IDisposable
     {
         get
         {
-            var target = EngineRuntime.TargetFrameRate;
+            var target = Parts.Runtime.TargetFrameRate;
             return target > 0 ? target : Backend.DefaultFrameRate;
         }
     }
@@ -59,19 +63,20 @@ public sealed class EngineHost : IDisposable
     /// <summary>When set, <see cref="Run"/> saves its last frame there as PNG (window backends only).</summary>
     public string? ScreenshotOnExitPath { get; set; }
 
+    /// <summary>The parts this host owns; the static fronts reach them while the host is current.</summary>
+    internal EngineParts Parts { get; } = new();
+
     /// <summary>
-    /// Clears the engine's process-wide state: scene objects (destroyed), routines (stopped),
-    /// posted actions, event handlers, counters, frame rate, loading priority, quit request,
-    /// keyboard and canvas. The current host, if any, stops being current. For tests and host creation.
+    /// Ends the current host, if any: its scene objects are destroyed and its routines stopped,
+    /// and it stops being current, so the static fronts fall back to a fresh detached set of parts
+    /// (every counter, event handler, queue, bundle, setting and cache at its start value).
+    /// For tests and host creation.
     /// </summary>
     public static void Reset()
     {
-        SceneRegistry.Reset();
-        RoutineScheduler.Reset();
-        EngineRuntime.Reset();
-        Keyboard.Reset();
-        Canvas.Reset();
-        Current = null;
+        s_current.Value?.Parts.End();
+        s_current.Value = null;
+        EngineParts.ResetDetached();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -93,21 +98,26 @@ public sealed class EngineHost : IDisposable
         }
 
         var now = _clock.Now;
-        EngineRuntime.BeginFrame(frame, now - _startTime, frame > 1 ? now - _lastFrameStart : 0);
+        var runtime = Parts.Runtime;
+        runtime.BeginFrame(frame, now - _startTime, frame > 1 ? now - _lastFrameStart : 0);
         _lastFrameStart = now;
         FramesRun = frame;
 
-        Keyboard.Update(Backend.ReadKeyboard());
+        Parts.Input.Update(Backend.ReadKeyboard());
         if (Backend.CloseRequested)
         {
-            EngineRuntime.RequestQuit(0);
+            runtime.RequestQuit(0);
         }
 
-        EngineRuntime.RunPosted();
-        SceneRegistry.StartPending();
-        RoutineScheduler.ResumeAll(frame);
-        SceneRegistry.RunFrameHooks();
-        EngineRuntime.RaiseFrameCompleting();
+        runtime.RunPosted();
+        Parts.Scenes.StartPending();
+        Parts.Routines.ResumeAll(frame);
+        Parts.Scenes.RunFrameHooks();
+
+        // After the frame hooks and before the frame's completions, so a scene that finished
+        // loading in this frame is announced before FrameCompleting handlers look at it.
+        Parts.SceneLoads.Step(runtime.BackgroundLoadingPriority);
+        runtime.RaiseFrameCompleting();
         Render();
     }
 
@@ -123,7 +133,7 @@ public sealed class EngineHost : IDisposable
         }
 
         var ran = 0;
-        while (!EngineRuntime.IsQuitRequested && (maxFrames is null || ran < maxFrames))
+        while (!Parts.Runtime.IsQuitRequested && (maxFrames is null || ran < maxFrames))
         {
             _isLastFrame = maxFrames is { } max && ran == max - 1;
             RunFrame();
@@ -131,7 +141,7 @@ public sealed class EngineHost : IDisposable
         }
 
         Shutdown();
-        return EngineRuntime.ExitCode;
+        return Parts.Runtime.ExitCode;
     }
 
     /// <summary>Raises <see cref="EngineRuntime.Quitting"/> once and ends the host; later calls do nothing.</summary>
@@ -145,7 +155,7 @@ public sealed class EngineHost : IDisposable
         _shutDown = true;
         if (Current == this)
         {
-            EngineRuntime.RaiseQuitting();
+            Parts.Runtime.RaiseQuitting();
         }
     }
 
@@ -168,11 +178,11 @@ public sealed class EngineHost : IDisposable
 
     private void Render()
     {
-        var commands = Canvas.TakeCommands();
-        var screenshot = (_isLastFrame || EngineRuntime.IsQuitRequested) ? ScreenshotOnExitPath : null;
+        var commands = Parts.Drawing.TakeCommands();
+        var screenshot = (_isLastFrame || Parts.Runtime.IsQuitRequested) ? ScreenshotOnExitPath : null;
         try
         {
-            Backend.Render(commands, Canvas.BackgroundColor, screenshot);
+            Backend.Render(commands, Parts.Drawing.BackgroundColor, screenshot);
         }
         catch (Exception ex) when (screenshot is not null && ex is IOException or NotSupportedException)
         {

@@ -9,6 +9,7 @@ namespace Vellmark.Launcher;
 /// <param name="ScreenshotFile">A PNG file that receives the last frame (window mode only).</param>
 /// <param name="Frames">Quit after this many frames.</param>
 /// <param name="ExitAfterMain">Quit this many frames after the scene <c>Main</c> has loaded.</param>
+/// <param name="TrialSeconds">Seconds the game must run after the scene <c>Main</c> before an installed version on trial counts as good; null for the default.</param>
 /// <param name="WindowWidth">Width of the window (or headless view) in pixels.</param>
 /// <param name="WindowHeight">Height of the window (or headless view) in pixels.</param>
 /// <param name="ShowHelp">Print the usage and exit.</param>
@@ -24,6 +25,7 @@ public sealed record LauncherOptions(
     string? ScreenshotFile = null,
     int? Frames = null,
     int? ExitAfterMain = null,
+    int? TrialSeconds = null,
     int WindowWidth = LauncherOptions.DefaultWindowWidth,
     int WindowHeight = LauncherOptions.DefaultWindowHeight,
     bool ShowHelp = false,

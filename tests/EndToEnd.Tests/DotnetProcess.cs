@@ -14,7 +14,13 @@ internal static class DotnetProcess
     }
 
     /// <summary>Runs <c>dotnet <paramref name="assembly"/> <paramref name="arguments"/></c> and waits for it to end.</summary>
-    public static Result Run(string assembly, IEnumerable<string> arguments)
+    public static Result Run(string assembly, IEnumerable<string> arguments) => Run(assembly, arguments, killWhen: null);
+
+    /// <summary>
+    /// Runs <c>dotnet <paramref name="assembly"/> <paramref name="arguments"/></c> and kills it with
+    /// SIGKILL as soon as <paramref name="killWhen"/> holds (asked every 20 ms), or lets it end.
+    /// </summary>
+    public static Result Run(string assembly, IEnumerable<string> arguments, Func<bool>? killWhen)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -34,7 +40,18 @@ internal static class DotnetProcess
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_timeLimit))
+        var deadline = DateTime.UtcNow + s_timeLimit;
+        while (killWhen is not null && !process.WaitForExit(20) && DateTime.UtcNow < deadline)
+        {
+            if (killWhen())
+            {
+                // Process.Kill sends SIGKILL on Unix: no handler of the program runs.
+                process.Kill();
+                break;
+            }
+        }
+
+        if (!process.WaitForExit(deadline - DateTime.UtcNow is { Ticks: > 0 } left ? left : TimeSpan.Zero))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();

@@ -20,15 +20,39 @@ internal sealed class LauncherRun
     public int ExitCode => Result.ExitCode;
 
     /// <summary>Runs the launcher until N frames after Main or until it fails; the log goes to a new file in <paramref name="dataDirectory"/>'s parent.</summary>
-    public static LauncherRun Start(string dataDirectory, string assets)
+    /// <param name="dataDirectory">The persistent-data folder.</param>
+    /// <param name="assets">The packaged-assets folder or URI.</param>
+    /// <param name="options">Further launcher options.</param>
+    public static LauncherRun Start(string dataDirectory, string assets, params string[] options) =>
+        StartBuild(EndToEndPaths.Launcher, dataDirectory, assets, options);
+
+    /// <summary>Runs another build of the launcher's main assembly, as <see cref="Start"/> does.</summary>
+    public static LauncherRun StartBuild(string launcher, string dataDirectory, string assets, params string[] options)
     {
-        var log = Path.Combine(Path.GetDirectoryName(dataDirectory)!, Path.GetFileName(dataDirectory) + "-" + Guid.NewGuid().ToString("N")[..8] + ".log");
-        var result = DotnetProcess.Run(EndToEndPaths.Launcher,
+        var log = NewLogPath(dataDirectory);
+        var result = DotnetProcess.Run(launcher,
         [
             "--headless", "--data-dir", dataDirectory, "--assets-dir", assets, "--log-file", log,
-            "--exit-after-main", FramesAfterMain.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--exit-after-main", FramesAfterMain.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options,
         ]);
         return new LauncherRun(result, File.Exists(log) ? File.ReadAllText(log) : string.Empty);
+    }
+
+    /// <summary>
+    /// Runs the launcher without an end, and kills it with SIGKILL once the game has logged that it
+    /// runs <paramref name="version"/>; the run must get that far.
+    /// </summary>
+    public static LauncherRun StartAndKillWhenRunning(string dataDirectory, string assets, string version)
+    {
+        var log = NewLogPath(dataDirectory);
+        var running = "Sample game running resource version " + version;
+        var result = DotnetProcess.Run(
+            EndToEndPaths.Launcher,
+            ["--headless", "--data-dir", dataDirectory, "--assets-dir", assets, "--log-file", log],
+            killWhen: () => File.Exists(log) && ReadShared(log).Contains(running, StringComparison.Ordinal));
+        var run = new LauncherRun(result, File.Exists(log) ? File.ReadAllText(log) : string.Empty);
+        Assert.True(run.ExitCode == 128 + 9 && run.Log.Contains(running, StringComparison.Ordinal), run.ToString());
+        return run;
     }
 
     /// <summary>The run ended normally and the game ran <paramref name="version"/>.</summary>
@@ -49,6 +73,17 @@ internal sealed class LauncherRun
     /// <summary>The warnings of the log, without their time stamps.</summary>
     public IReadOnlyList<string> Warnings =>
         [.. Log.Split('\n').Select(l => l.IndexOf("[warning] ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + "[warning] ".Length)..] : null).OfType<string>()];
+
+    private static string NewLogPath(string dataDirectory) =>
+        Path.Combine(Path.GetDirectoryName(dataDirectory)!, Path.GetFileName(dataDirectory) + "-" + Guid.NewGuid().ToString("N")[..8] + ".log");
+
+    // The launcher holds the log open while it runs.
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 
     public override string ToString() => Result + "\n--- log\n" + Log;
 }

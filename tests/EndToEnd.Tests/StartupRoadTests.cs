@@ -28,11 +28,12 @@ public sealed class StartupRoadTests(ContentSets sets) : IClassFixture<ContentSe
     public void A_staged_update_is_applied_before_selection_and_stays_in_force()
     {
         var data = sets.NewFolder("staged");
-        ContentSets.RunTool("stage", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101);
+        ContentSets.RunTool("stage", "--force", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101);
         var pending = Path.Combine(data, "HotUpdateState", "pending-install.json");
         Assert.True(File.Exists(pending));
 
-        var first = LauncherRun.Start(data, sets.Version100);
+        // Confirmed at once, the update leaves its trial and the state folder holds nothing.
+        var first = LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0");
 
         first.AssertRan("1.0.1");
         Assert.False(File.Exists(pending));

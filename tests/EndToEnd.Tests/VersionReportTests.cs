@@ -10,7 +10,7 @@ public sealed class VersionReportTests(ContentSets sets) : IClassFixture<Content
     public void VersionFollowsAStagedUpdateWithoutApplyingIt()
     {
         var data = sets.NewFolder("version");
-        ContentSets.RunTool("stage", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101);
+        ContentSets.RunTool("stage", "--force", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101);
         var before = Snapshot(data);
 
         var staged = Version(data);

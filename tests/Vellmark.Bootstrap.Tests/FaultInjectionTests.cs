@@ -95,6 +95,7 @@ public sealed class FaultInjectionTests : IDisposable
         Assert.Empty(road.Host.Errors);
         Assert.Collection(
             road.Host.Warnings,
+            warning => Assert.StartsWith("Hot-update version 1.0.2 is installed without a trial: ", warning),
             warning => Assert.StartsWith("Failed to delete hot-update state file '" + road.PendingPath + "': ", warning),
             warning => Assert.StartsWith("Failed to delete hot-update state file '" + HotUpdatePaths.PendingInstallTemporaryPath + "': ", warning),
             warning => Assert.StartsWith("Failed to clean committed hot-update staging data: ", warning));

@@ -26,11 +26,11 @@ internal static class PendingInstallCrashHost
         }
     }
 
-    /// <summary>Runs one start to its end, or until it kills itself at <paramref name="stopAtStep"/>.</summary>
-    public static async Task<PendingInstallHostRun> RunAsync(string dataDirectory, string? stopAtStep = null)
+    /// <summary>Runs one start to its end, or until it kills itself at <paramref name="stopAtStep"/>; <paramref name="options"/> follow the step.</summary>
+    public static async Task<PendingInstallHostRun> RunAsync(string dataDirectory, string? stopAtStep = null, params string[] options)
     {
         using var timeout = new CancellationTokenSource(s_timeout);
-        using var process = Start(dataDirectory, stopAtStep);
+        using var process = Start(dataDirectory, stopAtStep, options);
         var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
         var errors = process.StandardError.ReadToEndAsync(timeout.Token);
         await WaitForExitAsync(process, timeout.Token);
@@ -41,7 +41,7 @@ internal static class PendingInstallCrashHost
     public static async Task<PendingInstallHostRun> RunAndKillAsync(string dataDirectory, TimeSpan delay)
     {
         using var timeout = new CancellationTokenSource(s_timeout);
-        using var process = Start(dataDirectory, null);
+        using var process = Start(dataDirectory, null, []);
         var errors = process.StandardError.ReadToEndAsync(timeout.Token);
         var first = await process.StandardOutput.ReadLineAsync(timeout.Token);
         if (first == "started")
@@ -72,7 +72,7 @@ internal static class PendingInstallCrashHost
     public static async Task<TimeSpan> MeasureInstallAsync(string dataDirectory)
     {
         using var timeout = new CancellationTokenSource(s_timeout);
-        using var process = Start(dataDirectory, null);
+        using var process = Start(dataDirectory, null, []);
         var errors = process.StandardError.ReadToEndAsync(timeout.Token);
         var first = await process.StandardOutput.ReadLineAsync(timeout.Token);
         var clock = Stopwatch.StartNew();
@@ -84,7 +84,7 @@ internal static class PendingInstallCrashHost
         return elapsed;
     }
 
-    private static Process Start(string dataDirectory, string? stopAtStep)
+    private static Process Start(string dataDirectory, string? stopAtStep, string[] options)
     {
         // The SDK names the muxer that runs the tests; it also runs the host.
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -98,6 +98,11 @@ internal static class PendingInstallCrashHost
         if (stopAtStep is not null)
         {
             start.ArgumentList.Add(stopAtStep);
+        }
+
+        foreach (var option in options)
+        {
+            start.ArgumentList.Add(option);
         }
 
         return Process.Start(start) ?? throw new InvalidOperationException("The crash host did not start.");

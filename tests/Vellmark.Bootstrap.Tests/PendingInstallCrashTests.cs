@@ -23,6 +23,8 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
         HotUpdatePendingInstaller.DeleteInstalledFilesStep,
         HotUpdatePendingInstaller.CopyStagedFilesStep,
         HotUpdatePendingInstaller.CopyStagedFileStepPrefix + PendingInstallFixture.BundlePath,
+        HotUpdateTrial.WriteTrialRecordStep,
+        HotUpdateTrial.MoveTrialRecordStep,
         HotUpdatePendingInstaller.CommitInstalledManifestStep,
         HotUpdatePendingInstaller.MoveInstalledManifestStep,
         HotUpdatePendingInstaller.DeletePendingRecordStep,
@@ -53,6 +55,8 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
         Assert.Equal(step is not HotUpdatePendingInstaller.DeletePendingTemporaryRecordStep and not HotUpdatePendingInstaller.ResetStagingRootStep, recordLeft);
         Assert.Equal(step != HotUpdatePendingInstaller.ResetStagingRootStep, File.Exists(fixture.PendingTemporaryPath));
         Assert.True(fixture.StagedUpdateIsIntact());
+        var trialWritten = committed || step is HotUpdatePendingInstaller.CommitInstalledManifestStep or HotUpdatePendingInstaller.MoveInstalledManifestStep;
+        Assert.Equal(trialWritten ? "1.2:" + HotUpdateTrial.TriesPerInstall : null, fixture.Trial());
 
         Assert.Empty(await FindRestartProblemsAsync(fixture));
     }
@@ -150,6 +154,12 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
         if (!fixture.HasTargetInstalled())
         {
             problems.Add("the restart did not leave the target installed");
+        }
+
+        // However the install was stopped, the committed target is on trial with every try.
+        if (fixture.Trial() != "1.2:" + HotUpdateTrial.TriesPerInstall)
+        {
+            problems.Add("the restart left the trial record at " + (fixture.Trial() ?? "none"));
         }
 
         if (File.Exists(fixture.PendingPath) || File.Exists(fixture.PendingTemporaryPath) || File.Exists(fixture.InstalledManifestPath + ".tmp"))

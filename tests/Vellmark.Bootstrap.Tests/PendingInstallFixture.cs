@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
 using Vellmark.Engine.Serialization;
 using Vellmark.Engine.Storage;
 
@@ -62,6 +63,10 @@ internal sealed class PendingInstallFixture : IDisposable
     public string PendingTemporaryPath => Path.Combine(StateRoot, "pending-install.tmp");
 
     public string InstalledManifestPath => InstalledPath("Android/manifest.json");
+
+    public string TrialPath => Path.Combine(StateRoot, "trial.json");
+
+    public string RejectedVersionsPath => Path.Combine(StateRoot, "rejected-versions.json");
 
     /// <summary>Creates the folders and the installed 1.1 content; stage with <see cref="StageUpdate"/>.</summary>
     public static PendingInstallFixture Create(int largeFileSize = 3000)
@@ -154,6 +159,14 @@ internal sealed class PendingInstallFixture : IDisposable
 
     public string StagedPath(string manifestPath) => Path.Combine(StagingRoot, manifestPath);
 
+    /// <summary>Writes the packaged 1.0 manifest beside the data folder, for a start that selects the active manifest.</summary>
+    public string WritePackagedManifest()
+    {
+        var path = Path.Combine(Root, "packaged-manifest.json");
+        File.WriteAllText(path, ManifestText(Packaged()));
+        return path;
+    }
+
     public string? InstalledManifestText() => File.Exists(InstalledManifestPath) ? File.ReadAllText(InstalledManifestPath) : null;
 
     public bool HasTargetInstalled() => HasInstalled(Target());
@@ -203,6 +216,16 @@ internal sealed class PendingInstallFixture : IDisposable
 
         return problems;
     }
+
+    /// <summary>The version on trial and its tries left, as "1.2:2"; null without a trial record.</summary>
+    public string? Trial() =>
+        File.Exists(TrialPath) && JsonNode.Parse(File.ReadAllText(TrialPath)) is { } trial ? $"{trial["version"]}:{trial["triesLeft"]}" : null;
+
+    /// <summary>The versions of the rejected-versions record; empty without one.</summary>
+    public string[] RejectedVersions() =>
+        File.Exists(RejectedVersionsPath)
+            ? [.. JsonNode.Parse(File.ReadAllText(RejectedVersionsPath))!["versions"]!.AsArray().Select(version => (string)version!)]
+            : [];
 
     public static string ManifestText(ManifestInfo manifest) => JsonRecordMapper.ToJson(manifest, HotUpdateJsonContext.Default.ManifestInfo);
 

@@ -10,6 +10,9 @@ internal sealed record PendingInstallHostRun(int ExitCode, IReadOnlyList<string>
 
     public bool Finished => ExitCode == 0 && Lines.Contains("finished");
 
+    /// <summary>The version that a start run with --select chose; null when it did not get that far.</summary>
+    public string? Selected => Lines.FirstOrDefault(line => line.StartsWith("selected\t", StringComparison.Ordinal))?["selected\t".Length..];
+
     public IEnumerable<string> LogLines => Lines.Where(line => line.StartsWith("warning\t", StringComparison.Ordinal) || line.StartsWith("error\t", StringComparison.Ordinal));
 
     public override string ToString() => $"exit {ExitCode}; output: {string.Join(" | ", Lines)}; errors: {Errors}";

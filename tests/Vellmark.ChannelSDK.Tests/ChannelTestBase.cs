@@ -5,7 +5,7 @@ using Vellmark.Engine.Platform;
 
 namespace Vellmark.ChannelSDK.Tests;
 
-/// <summary>Tests that use the engine's process-wide state and the host registry run one at a time.</summary>
+/// <summary>Tests share the bridge's process-wide singleton and run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ChannelCollection
 {

@@ -1,6 +1,9 @@
 namespace Vellmark.ContentTool.Tests;
 
-/// <summary>Tests that use the engine's process-wide state (host, scenes, folders) run one at a time.</summary>
+/// <summary>
+/// Tests that point the engine's folders somewhere (the overrides are process-wide) or load the
+/// sample game's assemblies into the process run one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineCollection
 {

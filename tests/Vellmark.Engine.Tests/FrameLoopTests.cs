@@ -1,8 +1,10 @@
 using System.Collections;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Input;
+using Vellmark.Engine.Loading;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
+using Vellmark.Engine.Tests.Loading;
 using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests;
@@ -13,17 +15,23 @@ public sealed class FrameLoopTests : EngineTestBase
     public void AFrameRunsItsPhasesInOrder()
     {
         var journal = new List<string>();
-        var probe = new SceneObject("p").AddBehaviour<Probe>();
+        var probed = new SceneObject("p");
+        probed.KeepAcrossSceneLoads();
+        var probe = probed.AddBehaviour<Probe>();
         probe.Journal = journal;
         probe.Label = "hook";
         probe.RunRoutine(Journaled(journal));
         journal.Clear();
         EngineRuntime.Post(() => journal.Add("posted"));
         EngineRuntime.FrameCompleting += () => journal.Add("completing:" + Backend.RenderedFrames);
+        var scene = TestBundle.UniqueSceneName();
+        ContentBundle.Register(ContentBundle.Read(new MemoryStream(TestBundle.Bytes(scene)), "test.bundle", BundleLimits.Default));
+        SceneLoading.SceneLoaded += (name, _) => journal.Add("scene loaded");
+        SceneLoading.LoadAsync(scene);
 
         Host.RunFrame();
 
-        Assert.Equal(["posted", "hook.start@1", "routine@1", "hook.frame@1", "completing:0"], journal);
+        Assert.Equal(["posted", "hook.start@1", "routine@1", "hook.frame@1", "scene loaded", "completing:0"], journal);
         Assert.Equal(1, Backend.RenderedFrames);
     }
 

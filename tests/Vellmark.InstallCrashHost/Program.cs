@@ -5,32 +5,35 @@ using Vellmark.Engine.Storage;
 /// <summary>
 /// One start of the pending installer in a process of its own, for the crash tests: it applies the
 /// pending install found under the data folder and, when given a step name, kills itself with
-/// SIGKILL the moment the installer reaches that step. Output lines: "started", one line per log
-/// entry ("warning\t…", "error\t…", line ends escaped), "stopped\tSTEP" just before the kill, and
-/// "finished" when the installer returned.
-/// Usage: Vellmark.InstallCrashHost DATA_DIR [STEP]
+/// SIGKILL the moment the installer or the trial bookkeeping reaches that step. With --select it
+/// then chooses the active manifest as the boot driver does after its packaged read (the trial's
+/// try or rejection included), against the packaged manifest file given; with --confirm it then
+/// confirms the active version as the game does. Output lines: "started", one line per log entry
+/// ("warning\t…", "error\t…", line ends escaped), "stopped\tSTEP" just before the kill,
+/// "selected\tVERSION" and "confirmed\tTRUE-OR-FALSE" for the two options, and "finished" at the end.
+/// Usage: Vellmark.InstallCrashHost DATA_DIR [STEP] [--select PACKAGED_MANIFEST [--confirm]]
 /// </summary>
 internal static partial class Program
 {
     private const int KillSignal = 9;
+    private const string Usage = "usage: Vellmark.InstallCrashHost DATA_DIR [STEP] [--select PACKAGED_MANIFEST [--confirm]]";
 
     private static int Main(string[] args)
     {
-        if (args.Length is < 1 or > 2 || string.IsNullOrWhiteSpace(args[0]))
+        if (!TryParse(args, out var dataDirectory, out var stopAt, out var packagedManifest, out var confirm))
         {
-            Console.Error.WriteLine("usage: Vellmark.InstallCrashHost DATA_DIR [STEP]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
-        EngineFolders.DataDirectoryOverride = args[0];
+        EngineFolders.DataDirectoryOverride = dataDirectory;
         EngineLog.DefaultOutputEnabled = false;
         EngineLog.MessageLogged += entry =>
             Console.Out.WriteLine(entry.Level.ToString().ToLowerInvariant() + "\t" + entry.Message.ReplaceLineEndings("\\n"));
 
-        if (args.Length == 2)
+        if (stopAt is not null)
         {
-            var stopAt = args[1];
-            HotUpdatePendingInstaller.StepHook = step =>
+            void StopAt(string step)
             {
                 if (step == stopAt)
                 {
@@ -38,7 +41,10 @@ internal static partial class Program
                     Console.Out.Flush();
                     _ = Kill(Environment.ProcessId, KillSignal);
                 }
-            };
+            }
+
+            HotUpdatePendingInstaller.StepHook = StopAt;
+            HotUpdateTrial.StepHook = StopAt;
         }
 
         // What the boot driver has done by the time it applies a pending install.
@@ -48,8 +54,60 @@ internal static partial class Program
 
         Console.Out.WriteLine("started");
         HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad();
+        if (packagedManifest is not null)
+        {
+            Select(packagedManifest);
+            if (confirm)
+            {
+                Console.Out.WriteLine("confirmed\t" + (HotUpdateManifestState.ConfirmActiveManifest() ? "true" : "false"));
+            }
+        }
+
         Console.Out.WriteLine("finished");
         return 0;
+    }
+
+    // The steps of the driver's manifest initialisation that follow its read of the packaged manifest.
+    private static void Select(string packagedManifestPath)
+    {
+        var packaged = HotUpdateLoadDll.ParseManifest(File.ReadAllBytes(packagedManifestPath), "PackagedAssets manifest");
+        var installed = HotUpdateLoadDll.TryReadInstalledManifest();
+        var active = new HotUpdateLoadDll().SelectActiveManifest(packaged, installed);
+        HotUpdateLoadDll.ResetInstalledDataWhenPackagedSelected(packaged, active);
+        HotUpdateManifestState.Initialize(packaged, active);
+        Console.Out.WriteLine("selected\t" + active.version);
+    }
+
+    private static bool TryParse(string[] args, out string dataDirectory, out string? stopAt, out string? packagedManifest, out bool confirm)
+    {
+        dataDirectory = args.Length > 0 ? args[0] : string.Empty;
+        stopAt = null;
+        packagedManifest = null;
+        confirm = false;
+        if (string.IsNullOrWhiteSpace(dataDirectory))
+        {
+            return false;
+        }
+
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--select" when i + 1 < args.Length && packagedManifest is null:
+                    packagedManifest = args[++i];
+                    break;
+                case "--confirm" when !confirm:
+                    confirm = true;
+                    break;
+                case var step when !step.StartsWith("--", StringComparison.Ordinal) && stopAt is null && i == 1:
+                    stopAt = step;
+                    break;
+                default:
+                    return false;
+            }
+        }
+
+        return !confirm || packagedManifest is not null;
     }
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]

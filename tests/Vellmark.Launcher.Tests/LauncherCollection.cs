@@ -1,6 +1,9 @@
 namespace Vellmark.Launcher.Tests;
 
-/// <summary>Tests that run the launcher in-process share the engine's state and run one at a time.</summary>
+/// <summary>
+/// Tests that run the launcher in-process set the process-wide folders, environment and log
+/// listeners, and run one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LauncherCollection
 {

@@ -1,6 +1,9 @@
 namespace Vellmark.Presentation.Tests;
 
-/// <summary>The splash and the engine share process-wide state: these tests run one at a time.</summary>
+/// <summary>
+/// The splash's published background, its clock and the folders it reads (persistent data,
+/// built-in resources) are process-wide: these tests run one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SplashCollection
 {

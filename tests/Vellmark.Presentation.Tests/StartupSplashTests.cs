@@ -9,34 +9,29 @@ public sealed class StartupSplashTests : SplashTestBase
     [Fact]
     public void The_first_run_sets_the_highest_level_once_and_later_runs_leave_the_level_alone()
     {
+        // Quality levels belong to the engine host: each run subscribes anew.
         var changes = new List<QualityLevelChange>();
+        ProvideTexture(0);
+        StartEngine();
         QualityLevels.LevelChanged += changes.Add;
-        try
-        {
-            ProvideTexture(0);
-            StartEngine();
-            StartupSplashSetup.Attach(new SceneObject("Boot"));
-            Host.RunFrame();
+        StartupSplashSetup.Attach(new SceneObject("Boot"));
+        Host.RunFrame();
 
-            Assert.Equal([new QualityLevelChange(5, ApplyExpensiveChanges: false)], changes);
-            Assert.Equal(5, QualityLevels.CurrentLevel);
-            StoredPreferences.Reload(); // what is on disk, not what is in memory
-            Assert.Equal(1, StoredPreferences.GetInt(StartupSplash.FirstRunText));
+        Assert.Equal([new QualityLevelChange(5, ApplyExpensiveChanges: false)], changes);
+        Assert.Equal(5, QualityLevels.CurrentLevel);
+        StoredPreferences.Reload(); // what is on disk, not what is in memory
+        Assert.Equal(1, StoredPreferences.GetInt(StartupSplash.FirstRunText));
 
-            QualityLevels.SetLevel(1); // the player's own choice
-            changes.Clear();
-            StartEngine();
-            StartupSplashSetup.Attach(new SceneObject("Boot"));
-            Host.RunFrame();
+        StartEngine();
+        QualityLevels.LevelChanged += changes.Add;
+        QualityLevels.SetLevel(1); // the player's own choice, before the splash starts
+        changes.Clear();
+        StartupSplashSetup.Attach(new SceneObject("Boot"));
+        Host.RunFrame();
 
-            Assert.Empty(changes);
-            Assert.Equal(1, QualityLevels.CurrentLevel);
-            Assert.True(StartupSplash.BackgroundSet);
-        }
-        finally
-        {
-            QualityLevels.LevelChanged -= changes.Add;
-        }
+        Assert.Empty(changes);
+        Assert.Equal(1, QualityLevels.CurrentLevel);
+        Assert.True(StartupSplash.BackgroundSet);
     }
 
     [Fact]
@@ -63,22 +58,15 @@ public sealed class StartupSplashTests : SplashTestBase
     public void With_no_quality_levels_the_first_run_sets_level_zero()
     {
         var changes = new List<QualityLevelChange>();
+        ProvideTexture(0);
+        StartEngine();
         QualityLevels.DefineLevels([]);
         QualityLevels.LevelChanged += changes.Add;
-        try
-        {
-            ProvideTexture(0);
-            StartEngine();
-            StartupSplashSetup.Attach(new SceneObject("Boot"));
-            Host.RunFrame();
+        StartupSplashSetup.Attach(new SceneObject("Boot"));
+        Host.RunFrame();
 
-            Assert.Equal([new QualityLevelChange(0, ApplyExpensiveChanges: false)], changes);
-            Assert.Empty(LoggedFailures);
-        }
-        finally
-        {
-            QualityLevels.LevelChanged -= changes.Add;
-        }
+        Assert.Equal([new QualityLevelChange(0, ApplyExpensiveChanges: false)], changes);
+        Assert.Empty(LoggedFailures);
     }
 
     [Theory]

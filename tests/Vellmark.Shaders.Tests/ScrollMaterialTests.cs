@@ -8,13 +8,6 @@ using Vellmark.Engine.Scenes;
 
 namespace Vellmark.Shaders.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineCollection
-{
-    public const string Name = "Engine";
-}
-
-[Collection(EngineCollection.Name)]
 public sealed class ScrollMaterialTests : IDisposable
 {
     private const string Base = Material.BaseTextureProperty;

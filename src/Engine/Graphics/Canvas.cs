@@ -4,14 +4,13 @@ namespace Vellmark.Engine.Graphics;
 
 /// <summary>
 /// Draws in the view. Call it from frame hooks or routines (main thread); the calls of a frame are
-/// recorded in order and rendered at the end of the frame, later calls on top.
+/// recorded in order and rendered at the end of the frame, later calls on top. A view of the
+/// current <see cref="EngineHost"/>'s draw list.
 /// </summary>
 public static class Canvas
 {
     private const int DefaultViewWidth = 1280;
     private const int DefaultViewHeight = 720;
-
-    private static List<DrawCommand> s_commands = [];
 
     /// <summary>Width of the view in pixels.</summary>
     public static int ViewWidth => EngineHost.Current?.Backend.ViewWidth ?? DefaultViewWidth;
@@ -20,10 +19,16 @@ public static class Canvas
     public static int ViewHeight => EngineHost.Current?.Backend.ViewHeight ?? DefaultViewHeight;
 
     /// <summary>The colour the view is cleared to before each frame is drawn; black by default.</summary>
-    public static Color4 BackgroundColor { get; set; } = Color4.Black;
+    public static Color4 BackgroundColor
+    {
+        get => Drawing.BackgroundColor;
+        set => Drawing.BackgroundColor = value;
+    }
 
     /// <summary>The calls recorded so far in this frame.</summary>
-    public static IReadOnlyList<DrawCommand> PendingCommands => s_commands;
+    public static IReadOnlyList<DrawCommand> PendingCommands => Drawing.Pending;
+
+    private static DrawList Drawing => EngineParts.Current.Drawing;
 
     /// <summary>Draws the whole of <paramref name="texture"/> stretched over the given rectangle, multiplied by <paramref name="tint"/>.</summary>
     public static void DrawTexture(Texture texture, float x, float y, float width, float height, Color4 tint)
@@ -50,7 +55,7 @@ public static class Canvas
         Color4 tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        s_commands.Add(new DrawCommand(
+        Drawing.Add(new DrawCommand(
             DrawCommandKind.Texture,
             new RectangleF(x, y, width, height),
             tint,
@@ -60,27 +65,13 @@ public static class Canvas
 
     /// <summary>Fills a rectangle.</summary>
     public static void DrawRectangle(float x, float y, float width, float height, Color4 color) =>
-        s_commands.Add(new DrawCommand(DrawCommandKind.Rectangle, new RectangleF(x, y, width, height), color));
+        Drawing.Add(new DrawCommand(DrawCommandKind.Rectangle, new RectangleF(x, y, width, height), color));
 
     /// <summary>Draws one line of text in the built-in font, <paramref name="size"/> pixels high, its top left at (x, y).</summary>
     public static void DrawText(string text, float x, float y, int size, Color4 color)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
-        s_commands.Add(new DrawCommand(DrawCommandKind.Text, new RectangleF(x, y, 0, 0), color, Text: text, FontSize: size));
-    }
-
-    /// <summary>Takes the frame's calls, leaving an empty list for the next frame.</summary>
-    internal static List<DrawCommand> TakeCommands()
-    {
-        var taken = s_commands;
-        s_commands = [];
-        return taken;
-    }
-
-    internal static void Reset()
-    {
-        s_commands = [];
-        BackgroundColor = Color4.Black;
+        Drawing.Add(new DrawCommand(DrawCommandKind.Text, new RectangleF(x, y, 0, 0), color, Text: text, FontSize: size));
     }
 }

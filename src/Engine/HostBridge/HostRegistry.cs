@@ -3,13 +3,11 @@ namespace Vellmark.Engine.HostBridge;
 /// <summary>
 /// The host classes the bridge can open. On the desktop the host is the program itself: it
 /// registers .NET objects under class names before the game runs, and the game reaches them
-/// through <see cref="HostClass.Open"/>. Any thread.
+/// through <see cref="HostClass.Open"/>. The registrations belong to the current
+/// <see cref="EngineHost"/>: register after creating it. Any thread.
 /// </summary>
 public static class HostRegistry
 {
-    private static readonly Lock s_lock = new();
-    private static readonly Dictionary<string, IReadOnlyDictionary<string, object>> s_classes = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Registers the class <paramref name="className"/> with its static object fields (field name
     /// to object). A class registered again replaces the earlier registration; classes already
@@ -31,27 +29,17 @@ public static class HostRegistry
             fields[name] = value ?? throw new ArgumentException($"Static field '{name}' of host class '{className}' has no object.", nameof(staticFields));
         }
 
-        lock (s_lock)
-        {
-            s_classes[className] = fields;
-        }
+        Classes.Register(className, fields);
     }
 
     /// <summary>Removes the class <paramref name="className"/>; returns whether it was registered.</summary>
     public static bool UnregisterClass(string className)
     {
         ArgumentNullException.ThrowIfNull(className);
-        lock (s_lock)
-        {
-            return s_classes.Remove(className);
-        }
+        return Classes.Unregister(className);
     }
 
-    internal static IReadOnlyDictionary<string, object>? Find(string className)
-    {
-        lock (s_lock)
-        {
-            return s_classes.GetValueOrDefault(className);
-        }
-    }
+    internal static IReadOnlyDictionary<string, object>? Find(string className) => Classes.Find(className);
+
+    private static HostClassTable Classes => EngineParts.Current.HostClasses;
 }

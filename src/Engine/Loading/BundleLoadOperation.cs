@@ -10,9 +10,14 @@ namespace Vellmark.Engine.Loading;
 /// </summary>
 public sealed class BundleLoadOperation : IPendingOperation
 {
+    private readonly BundleSet _bundles;
     private volatile bool _isDone;
 
-    private BundleLoadOperation(string path) => Path = path;
+    private BundleLoadOperation(string path, BundleSet bundles)
+    {
+        Path = path;
+        _bundles = bundles;
+    }
 
     /// <summary>The file being loaded.</summary>
     public string Path { get; }
@@ -29,9 +34,10 @@ public sealed class BundleLoadOperation : IPendingOperation
     /// <summary>Finishes when the work behind it has (tests).</summary>
     internal Task Completion { get; private set; } = Task.CompletedTask;
 
-    internal static BundleLoadOperation Start(string path)
+    /// <summary>Starts the load; the bundle joins <paramref name="bundles"/> (those of the host that asked for it).</summary>
+    internal static BundleLoadOperation Start(string path, BundleSet bundles)
     {
-        var operation = new BundleLoadOperation(path);
+        var operation = new BundleLoadOperation(path, bundles);
         operation.Completion = Task.Run(operation.Load);
         return operation;
     }
@@ -42,7 +48,7 @@ public sealed class BundleLoadOperation : IPendingOperation
         {
             using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var bundle = ContentBundle.Read(stream, Path, BundleLimits.Default);
-            ContentBundle.Register(bundle);
+            _bundles.Register(bundle);
             Bundle = bundle;
         }
         catch (Exception ex)

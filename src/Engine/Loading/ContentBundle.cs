@@ -5,8 +5,8 @@ namespace Vellmark.Engine.Loading;
 /// <summary>
 /// A loaded bundle of content: scenes and textures read from a zip archive (format in
 /// BUNDLE-FORMAT.md). A bundle is read whole into memory when it loads and stays loaded for the
-/// life of the engine host (the process, in a program); its scenes are then found by name by
-/// <see cref="SceneLoading"/>.
+/// life of the engine host that loaded it (the process, in a program); its scenes are then found
+/// by name by <see cref="SceneLoading"/>.
 /// </summary>
 public sealed partial class ContentBundle
 {
@@ -15,9 +15,6 @@ public sealed partial class ContentBundle
 
     /// <summary>The index format this engine reads.</summary>
     public const int CurrentFormatVersion = 1;
-
-    private static readonly Lock s_registryGate = new();
-    private static readonly List<ContentBundle> s_loaded = [];
 
     private readonly Lock _textureGate = new();
     private readonly Dictionary<string, BundleScene> _scenes;
@@ -36,17 +33,8 @@ public sealed partial class ContentBundle
         TextureNames = [.. textureEntries.Keys];
     }
 
-    /// <summary>Every bundle loaded so far, in load order.</summary>
-    public static IReadOnlyList<ContentBundle> Loaded
-    {
-        get
-        {
-            lock (s_registryGate)
-            {
-                return s_loaded.ToArray();
-            }
-        }
-    }
+    /// <summary>Every bundle the current host has loaded so far, in load order.</summary>
+    public static IReadOnlyList<ContentBundle> Loaded => EngineParts.Current.Bundles.Loaded;
 
     /// <summary>Where the bundle was loaded from: a file path or a loader URI.</summary>
     public string Source { get; }
@@ -61,7 +49,7 @@ public sealed partial class ContentBundle
     public static BundleLoadOperation LoadFromFileAsync(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return BundleLoadOperation.Start(path);
+        return BundleLoadOperation.Start(path, EngineParts.Current.Bundles);
     }
 
     /// <summary>Whether this bundle holds a scene of exactly that name.</summary>
@@ -103,50 +91,9 @@ public sealed partial class ContentBundle
         }
     }
 
-    /// <summary>Finds a scene by name across the loaded bundles.</summary>
-    internal static BundleScene? FindScene(string name)
-    {
-        lock (s_registryGate)
-        {
-            foreach (var bundle in s_loaded)
-            {
-                if (bundle._scenes.TryGetValue(name, out var scene))
-                {
-                    return scene;
-                }
-            }
-        }
+    /// <summary>This bundle's scene of that name, or null.</summary>
+    internal BundleScene? FindOwnScene(string name) => _scenes.GetValueOrDefault(name);
 
-        return null;
-    }
-
-    /// <summary>
-    /// Adds a freshly read bundle to the loaded ones. A scene name that a loaded bundle already
-    /// holds is refused, so a name never means two scenes.
-    /// </summary>
-    internal static void Register(ContentBundle bundle)
-    {
-        lock (s_registryGate)
-        {
-            foreach (var loaded in s_loaded)
-            {
-                var clash = bundle.SceneNames.FirstOrDefault(loaded.HasScene);
-                if (clash is not null)
-                {
-                    throw new InvalidDataException($"Invalid bundle '{bundle.Source}': scene '{clash}' is already loaded from bundle '{loaded.Source}'.");
-                }
-            }
-
-            s_loaded.Add(bundle);
-        }
-    }
-
-    /// <summary>Forgets every loaded bundle (a new host's clean slate; a running program never unloads).</summary>
-    internal static void UnloadAll()
-    {
-        lock (s_registryGate)
-        {
-            s_loaded.Clear();
-        }
-    }
+    /// <summary>Adds a freshly read bundle to the current host's loaded ones (see <see cref="BundleSet.Register"/>).</summary>
+    internal static void Register(ContentBundle bundle) => EngineParts.Current.Bundles.Register(bundle);
 }

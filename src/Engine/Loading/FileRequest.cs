@@ -15,6 +15,9 @@ public sealed class FileRequest : IPendingOperation, IDisposable
 {
     private readonly Lock _gate = new();
     private readonly bool _readsBundle;
+
+    // A bundle joins the bundles of the host that asked for it, whichever thread reads it.
+    private readonly BundleSet? _bundles;
     private CancellationTokenSource? _cancellation;
     private Task _completion = Task.CompletedTask;
     private bool _sent;
@@ -27,6 +30,7 @@ public sealed class FileRequest : IPendingOperation, IDisposable
     {
         Url = url;
         _readsBundle = readsBundle;
+        _bundles = readsBundle ? EngineParts.Current.Bundles : null;
     }
 
     /// <summary>The URI this request reads.</summary>
@@ -185,7 +189,7 @@ public sealed class FileRequest : IPendingOperation, IDisposable
                 {
                     if (bundle is not null)
                     {
-                        ContentBundle.Register(bundle);
+                        _bundles!.Register(bundle);
                     }
 
                     _bytes = bytes;

@@ -14,16 +14,18 @@ namespace Vellmark.Engine.Loading;
 internal sealed class SceneLoadJob
 {
     private readonly BundleScene? _scene;
+    private readonly SceneLoadQueue _queue;
     private readonly List<SceneObject> _staged = [];
 
     // A scene names the same few types many times over.
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private bool _committed;
 
-    public SceneLoadJob(SceneLoadOperation operation, BundleScene? scene)
+    public SceneLoadJob(SceneLoadOperation operation, BundleScene? scene, SceneLoadQueue queue)
     {
         Operation = operation;
         _scene = scene;
+        _queue = queue;
     }
 
     public SceneLoadOperation Operation { get; }
@@ -79,7 +81,7 @@ internal sealed class SceneLoadJob
 
         SceneRegistry.CommitScene(_scene.Name, _staged);
         _committed = true;
-        SceneLoading.RaiseSceneLoaded(Operation.SceneName, Operation.Mode);
+        _queue.RaiseSceneLoaded(Operation.SceneName, Operation.Mode);
         Operation.Finish(null);
         return true;
     }

@@ -11,7 +11,8 @@ namespace Vellmark.Engine.Presentation;
 /// leaves the old file or the new one, never half of one. A damaged file reads as empty, with a
 /// warning in the engine log and a copy kept beside it, and is never a failure. Keys compare
 /// exactly (ordinal). The store follows <see cref="EngineFolders.DataFolderPath"/>: when that
-/// folder changes, the file there is read on the next call. Safe to call from any thread.
+/// folder changes, the file there is read on the next call. What is held in memory belongs to
+/// the current <see cref="EngineHost"/>: a new host reads the file afresh. Safe to call from any thread.
 /// </summary>
 public static class StoredPreferences
 {
@@ -23,22 +24,20 @@ public static class StoredPreferences
 
     private const string TemporarySuffix = ".tmp";
 
-    private static readonly Lock s_lock = new();
-    private static Dictionary<string, int> s_values = new(StringComparer.Ordinal);
-    private static string? s_loadedFrom;
-    private static bool s_unsaved;
-
     /// <summary>The full path of the preferences file in the current persistent-data folder.</summary>
     public static string FilePath => Path.Combine(EngineFolders.DataFolderPath, FileName);
+
+    private static PreferenceCache Cache => EngineParts.Current.Preferences;
 
     /// <summary>Whether a value is stored under <paramref name="key"/> (saved or not).</summary>
     /// <exception cref="ArgumentException"><paramref name="key"/> is null or empty.</exception>
     public static bool HasKey(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        lock (s_lock)
+        var cache = Cache;
+        lock (cache.Gate)
         {
-            return Current().ContainsKey(key);
+            return Current(cache).ContainsKey(key);
         }
     }
 
@@ -47,9 +46,10 @@ public static class StoredPreferences
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        lock (s_lock)
+        var cache = Cache;
+        lock (cache.Gate)
         {
-            return Current().TryGetValue(key, out var value) ? value : defaultValue;
+            return Current(cache).TryGetValue(key, out var value) ? value : defaultValue;
         }
     }
 
@@ -58,10 +58,11 @@ public static class StoredPreferences
     public static void SetInt(string key, int value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        lock (s_lock)
+        var cache = Cache;
+        lock (cache.Gate)
         {
-            Current()[key] = value;
-            s_unsaved = true;
+            Current(cache)[key] = value;
+            cache.Unsaved = true;
         }
     }
 
@@ -69,10 +70,11 @@ public static class StoredPreferences
     /// <exception cref="IOException">The file could not be written; the file on disk is left as it was.</exception>
     public static void Save()
     {
-        lock (s_lock)
+        var cache = Cache;
+        lock (cache.Gate)
         {
-            var values = Current();
-            var path = s_loadedFrom!;
+            var values = Current(cache);
+            var path = cache.LoadedFrom!;
             var temporary = path + TemporarySuffix;
             try
             {
@@ -81,7 +83,7 @@ public static class StoredPreferences
                 DurableFiles.WriteAllBytesAndFlush(temporary, Serialise(values));
                 File.Move(temporary, path, overwrite: true);
                 DurableFiles.FlushDirectory(folder);
-                s_unsaved = false;
+                cache.Unsaved = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -94,31 +96,32 @@ public static class StoredPreferences
     /// <summary>Drops what is held in memory, unsaved changes included; the next call reads the file again.</summary>
     public static void Reload()
     {
-        lock (s_lock)
+        var cache = Cache;
+        lock (cache.Gate)
         {
-            s_loadedFrom = null;
-            s_values = new Dictionary<string, int>(StringComparer.Ordinal);
-            s_unsaved = false;
+            cache.LoadedFrom = null;
+            cache.Values = new Dictionary<string, int>(StringComparer.Ordinal);
+            cache.Unsaved = false;
         }
     }
 
-    private static Dictionary<string, int> Current()
+    private static Dictionary<string, int> Current(PreferenceCache cache)
     {
         var path = FilePath;
-        if (string.Equals(path, s_loadedFrom, StringComparison.Ordinal))
+        if (string.Equals(path, cache.LoadedFrom, StringComparison.Ordinal))
         {
-            return s_values;
+            return cache.Values;
         }
 
-        if (s_unsaved)
+        if (cache.Unsaved)
         {
-            EngineLog.Warning($"Unsaved stored preferences for '{s_loadedFrom}' were dropped: the persistent-data folder changed to '{Path.GetDirectoryName(path)}'.");
+            EngineLog.Warning($"Unsaved stored preferences for '{cache.LoadedFrom}' were dropped: the persistent-data folder changed to '{Path.GetDirectoryName(path)}'.");
         }
 
-        s_values = Read(path);
-        s_loadedFrom = path;
-        s_unsaved = false;
-        return s_values;
+        cache.Values = Read(path);
+        cache.LoadedFrom = path;
+        cache.Unsaved = false;
+        return cache.Values;
     }
 
     private static Dictionary<string, int> Read(string path)

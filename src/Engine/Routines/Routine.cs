@@ -18,6 +18,7 @@ namespace Vellmark.Engine.Routines;
 /// </summary>
 public sealed class Routine : IPendingOperation, IDisposable
 {
+    private readonly RoutineScheduler _scheduler;
     private readonly Stack<IEnumerator> _chain = new();
     private readonly List<Routine> _waiters = [];
     private IPendingOperation? _awaited;
@@ -25,8 +26,9 @@ public sealed class Routine : IPendingOperation, IDisposable
     private bool _stepping;
     private bool _stopRequested;
 
-    internal Routine(IEnumerator body, SceneBehaviour? owner, long sequence)
+    internal Routine(RoutineScheduler scheduler, IEnumerator body, SceneBehaviour? owner, long sequence)
     {
+        _scheduler = scheduler;
         _chain.Push(body);
         Owner = owner;
         Sequence = sequence;
@@ -212,7 +214,7 @@ public sealed class Routine : IPendingOperation, IDisposable
         IsDone = true;
         Fault = fault;
         _awaited = null;
-        RoutineScheduler.Forget(this);
+        _scheduler.Forget(this);
         var waiters = _waiters.ToArray();
         _waiters.Clear();
         if (fault is null)

@@ -38,7 +38,7 @@ public abstract class SceneBehaviour
             throw new InvalidOperationException("A destroyed behaviour cannot run routines.");
         }
 
-        var started = RoutineScheduler.Start(routine, this);
+        var started = (_owner?.Parts ?? EngineParts.Current).Routines.Start(routine, this);
         if (!started.IsDone)
         {
             _routines.Add(started);

@@ -22,7 +22,8 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
         IsStaged = staged;
-        Sequence = SceneRegistry.Register(this);
+        Parts = EngineParts.Current;
+        Sequence = Parts.Scenes.Register(this);
     }
 
     /// <summary>The object's name; <see cref="FindByName"/> looks objects up by it.</summary>
@@ -41,11 +42,14 @@ public sealed class SceneObject
     public IReadOnlyList<SceneBehaviour> Behaviours => _behaviours.ToArray();
 
     /// <summary>Live objects (staged ones excluded) in creation order; a copy, safe to iterate while objects come and go.</summary>
-    public static IReadOnlyList<SceneObject> All => SceneRegistry.LiveObjects;
+    public static IReadOnlyList<SceneObject> All => EngineParts.Current.Scenes.LiveObjects;
 
     internal bool IsStaged { get; set; }
 
     internal long Sequence { get; }
+
+    /// <summary>The parts of the host the object was created under: its scene and its routines.</summary>
+    internal EngineParts Parts { get; }
 
     internal List<SceneBehaviour> BehaviourList => _behaviours;
 
@@ -53,7 +57,7 @@ public sealed class SceneObject
     public static SceneObject? FindByName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return SceneRegistry.FindLive(name);
+        return EngineParts.Current.Scenes.FindLive(name);
     }
 
     /// <summary>Adds a new behaviour of type <typeparamref name="T"/>; it starts at the next frame's start pass.</summary>
@@ -127,7 +131,7 @@ public sealed class SceneObject
         }
 
         IsDestroyed = true;
-        SceneRegistry.Unregister(this);
+        Parts.Scenes.Unregister(this);
         foreach (var behaviour in _behaviours.ToArray())
         {
             behaviour.InvokeDestroyed();
@@ -139,11 +143,11 @@ public sealed class SceneObject
 
     private void Attach(SceneBehaviour behaviour)
     {
-        behaviour.Attach(this, SceneRegistry.NextBehaviourSequence());
+        behaviour.Attach(this, Parts.Scenes.NextBehaviourSequence());
         _behaviours.Add(behaviour);
         if (!IsStaged)
         {
-            SceneRegistry.ScheduleStart(behaviour);
+            Parts.Scenes.ScheduleStart(behaviour);
         }
     }
 

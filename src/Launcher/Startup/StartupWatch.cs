@@ -85,8 +85,8 @@ public sealed class StartupWatch : IDisposable
         }
     }
 
-    // Runs after the frame's routines and after the scene loader, so a load finished in this
-    // frame counts from this frame.
+    // FrameCompleting comes after the frame's routines and its scene-load slice (the host's
+    // frame order), so a load finished in this frame counts from this frame.
     private void OnFrameCompleting()
     {
         if (Failure is null && _driver.StartupRoutine?.Fault is { } fault)

@@ -3,8 +3,6 @@ using Vellmark.Engine.Loading;
 
 namespace Vellmark.Engine.Tests.Loading;
 
-// Loaded bundles are engine state that a new host clears.
-[Collection("Engine")]
 public sealed class ContentBundleTests : IDisposable
 {
     private static readonly TimeSpan s_deadline = TimeSpan.FromSeconds(30);

@@ -3,8 +3,6 @@ using Vellmark.Engine.Loading;
 namespace Vellmark.Engine.Tests.Loading;
 
 /// <summary>What every loader URI form must do; run over <c>file://</c> and <c>jar:file://</c>.</summary>
-// Loaded bundles are engine state that a new host clears.
-[Collection("Engine")]
 public abstract class FileRequestContract : IDisposable
 {
     private static readonly TimeSpan s_deadline = TimeSpan.FromSeconds(30);

@@ -4,10 +4,10 @@ using Vellmark.Engine.Loading;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
+using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Loading;
 
-[Collection("Engine")]
 public sealed class SceneLoadingTests : IDisposable
 {
     private const string Probe = "Vellmark.Engine.Tests.Loading.LoadProbe, Vellmark.Engine.Tests";
@@ -164,24 +164,15 @@ public sealed class SceneLoadingTests : IDisposable
     {
         var old = new SceneObject("Old");
         var scene = LoadBundle($$"""{ "objects": [ { "name": "Fine" }, { "name": "Wrong", "components": [ { "type": "{{type}}", "fields": { {{fields}} } } ] } ] }""");
-        var errors = new List<string>();
-        void Record(EngineLogEntry entry) => errors.Add(entry.Message);
-        EngineLog.MessageLogged += Record;
+        using var log = new LogCapture();
         var operation = SceneLoading.LoadAsync(scene);
-        try
-        {
-            RunUntilDone(operation);
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= Record;
-        }
+        RunUntilDone(operation);
 
         var fault = Assert.IsType<InvalidDataException>(operation.Exception);
         Assert.StartsWith($"Scene '{scene}' (bundle 'test.bundle', entry 'scenes/scene.json'), object 'Wrong', component '{type}'", fault.Message);
         Assert.Contains(expected, fault.Message);
         Assert.Equal([old], SceneObject.All);
-        Assert.Contains("Failed to load scene: " + fault.Message, errors);
+        Assert.Contains("Failed to load scene: " + fault.Message, log.Messages);
     }
 
     [Fact]

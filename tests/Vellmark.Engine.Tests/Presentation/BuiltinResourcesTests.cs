@@ -3,6 +3,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Presentation;
 
+[Collection(EngineCollection.Name)]
 public sealed class BuiltinResourcesTests : EngineTestBase, IDisposable
 {
     private readonly TemporaryFolder _folder = new();

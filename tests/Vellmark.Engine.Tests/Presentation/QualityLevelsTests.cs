@@ -3,7 +3,6 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Presentation;
 
-[Collection(EngineCollection.Name)]
 public sealed class QualityLevelsTests : IDisposable
 {
     private readonly List<QualityLevelChange> _changes = [];

@@ -6,6 +6,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Presentation;
 
+[Collection(EngineCollection.Name)]
 public sealed class StoredPreferencesTests : EngineTestBase, IDisposable
 {
     private readonly TemporaryFolder _folder = new();
@@ -100,6 +101,18 @@ public sealed class StoredPreferencesTests : EngineTestBase, IDisposable
 
         EngineFolders.DataDirectoryOverride = System.IO.Path.Combine(_folder.Path, "data");
         Assert.Equal(1, StoredPreferences.GetInt("where"));
+    }
+
+    [Fact]
+    public void A_new_host_reads_the_file_afresh_and_drops_unsaved_values()
+    {
+        StoredPreferences.SetInt("saved", 1);
+        StoredPreferences.Save();
+        StoredPreferences.SetInt("unsaved", 2);
+
+        using var next = new EngineHost(new Platform.HeadlessBackend(), new FakeClock());
+
+        Assert.Equal((1, false), (StoredPreferences.GetInt("saved"), StoredPreferences.HasKey("unsaved")));
     }
 
     [Fact]

@@ -110,7 +110,12 @@ public sealed partial class HotUpdateLoadDll
             }
         }
 
-        return installed;
+        if (SignedContentPolicy.Current.AcceptInstalled(installed) is { } refusal)
+        {
+            return IgnoreInstalledManifest(packaged, refusal);
+        }
+
+        return HotUpdateTrial.TryTakeTry(installed, out var rejection) ? installed : IgnoreInstalledManifest(packaged, rejection);
     }
 
     /// <summary>Warns why the installed manifest is not used and returns <paramref name="packaged"/>.</summary>

@@ -141,6 +141,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
             yield return LoadPackagedSceneBundle(GetPackagedAssetsPath(MainSceneBundlePath));
         }
 
+        _ = HotUpdateTrialWatch.StartIfOnTrial();
         var sceneLoad = MainSceneLoadingPriority.LoadMainScene();
         yield return sceneLoad;
 

@@ -97,6 +97,15 @@ public static class HotUpdateManifestState
         return true;
     }
 
+    /// <summary>
+    /// Tells that the active installed version runs well: if it is on trial, it leaves its trial at
+    /// once and later starts keep it whatever happens to them. Game code may call it as soon as it
+    /// knows; otherwise the start-up calls it once the scene Main has run for
+    /// <see cref="HotUpdateTrial.ConfirmationDelay"/>. Main thread.
+    /// </summary>
+    /// <returns>True when a trial ended; false when the active version was not on trial or could not be confirmed (with a warning).</returns>
+    public static bool ConfirmActiveManifest() => UsesInstalledManifest && HotUpdateTrial.Confirm(ActiveManifest?.version);
+
     /// <summary>Forgets both manifests and every cached path.</summary>
     public static void Clear()
     {

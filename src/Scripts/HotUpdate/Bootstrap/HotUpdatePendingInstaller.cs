@@ -83,7 +83,8 @@ public static partial class HotUpdatePendingInstaller
 
         if (!IsAlreadyCommitted(pending, targetFiles, installedManifestPath, installRoot))
         {
-            // The last check before anything changes.
+            // The last checks before anything changes.
+            SignedContentPolicy.Current.CheckStaged(pending.targetManifest!);
             ValidateStagedFiles(pending.filesToUpdate!, targetFiles, stagingRoot);
 
             ReachStep(DeleteInstalledManifestStep);
@@ -96,6 +97,9 @@ public static partial class HotUpdatePendingInstaller
             CopyStagedFiles(pending.filesToUpdate!, stagingRoot, installRoot);
 
             ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot);
+
+            // Committed content is on trial from the moment it can be selected.
+            HotUpdateTrial.BeginTrial(pending.targetManifest!.version!, Path.GetDirectoryName(Path.GetFullPath(pendingPath))!);
 
             ReachStep(CommitInstalledManifestStep);
             CommitInstalledManifest(pending.targetManifest!, installedManifestPath);

@@ -1,0 +1,65 @@
+using Vellmark.Engine.Graphics;
+using Vellmark.Engine.HostBridge;
+using Vellmark.Engine.Input;
+using Vellmark.Engine.Loading;
+using Vellmark.Engine.Presentation;
+using Vellmark.Engine.Routines;
+using Vellmark.Engine.Scenes;
+
+namespace Vellmark.Engine;
+
+/// <summary>
+/// Every part of the engine that holds state, one set per <see cref="EngineHost"/>. The static
+/// fronts (<see cref="EngineRuntime"/>, <see cref="SceneRegistry"/>, <see cref="SceneLoading"/>,
+/// <see cref="Canvas"/>, …) are views of <see cref="Current"/>. A new host makes a new set, so
+/// nothing an earlier host held survives it. Where no host is current the fronts use a detached
+/// set of that flow of execution, made on first use; <see cref="EngineHost.Reset"/> and a new
+/// host drop it.
+/// </summary>
+internal sealed class EngineParts
+{
+    // Per flow, like the current host, so that host-less code in one test never sees another's.
+    private static readonly AsyncLocal<EngineParts?> s_detached = new();
+
+    /// <summary>The current host's parts, or the detached set when there is no current host.</summary>
+    public static EngineParts Current => EngineHost.Current?.Parts ?? (s_detached.Value ??= new EngineParts());
+
+    public EngineRuntimeState Runtime { get; } = new();
+
+    public RoutineScheduler Routines { get; } = new();
+
+    public SceneSet Scenes { get; } = new();
+
+    public SceneLoadQueue SceneLoads { get; } = new();
+
+    public BundleSet Bundles { get; } = new();
+
+    public DrawList Drawing { get; } = new();
+
+    public KeyboardState Input { get; } = new();
+
+    public QualityLevelSet Quality { get; } = new();
+
+    public HostClassTable HostClasses { get; } = new();
+
+    public PreferenceCache Preferences { get; } = new();
+
+    /// <summary>Drops this flow's detached set, ending what lived in it.</summary>
+    public static void ResetDetached()
+    {
+        var detached = s_detached.Value;
+        s_detached.Value = null;
+        detached?.End();
+    }
+
+    /// <summary>
+    /// Ends what is live: destroys every scene object (started behaviours get their destroyed
+    /// hook) and stops every routine (their finally blocks run). The rest is dropped with the set.
+    /// </summary>
+    public void End()
+    {
+        Scenes.DestroyAll();
+        Routines.StopAll();
+        SceneLoads.Clear();
+    }
+}

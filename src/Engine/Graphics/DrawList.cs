@@ -1,0 +1,21 @@
+namespace Vellmark.Engine.Graphics;
+
+/// <summary>A host's draw commands of the current frame and its clear colour; the state behind <see cref="Canvas"/>.</summary>
+internal sealed class DrawList
+{
+    private List<DrawCommand> _commands = [];
+
+    public Color4 BackgroundColor { get; set; } = Color4.Black;
+
+    public IReadOnlyList<DrawCommand> Pending => _commands;
+
+    public void Add(DrawCommand command) => _commands.Add(command);
+
+    /// <summary>Takes the frame's calls, leaving an empty list for the next frame.</summary>
+    public List<DrawCommand> TakeCommands()
+    {
+        var taken = _commands;
+        _commands = [];
+        return taken;
+    }
+}

@@ -1,0 +1,15 @@
+// Record field names are the JSON keys, so they keep their lower camel case.
+#pragma warning disable IDE1006
+
+/// <summary>
+/// The rejected-versions record in the state folder ("rejected-versions.json"): every content
+/// version that failed its trial, which the update client must never fetch again.
+/// </summary>
+public sealed class HotUpdateRejectedVersionsInfo
+{
+    public const int CurrentFormatVersion = 1;
+
+    public int formatVersion = CurrentFormatVersion;
+    public List<string>? versions = [];
+}
+#pragma warning restore IDE1006

@@ -1,0 +1,73 @@
+using System.Text;
+using System.Text.Json.Serialization.Metadata;
+using Vellmark.Engine.Serialization;
+using Vellmark.Engine.Storage;
+
+/// <summary>
+/// Reads and replaces the small JSON records that the start-up layer keeps in the state folder.
+/// A replace writes a temporary twin, flushes it, renames it over the record and flushes the
+/// folder, so a start stopped at any point finds either the old record or the new one, whole.
+/// </summary>
+internal static class HotUpdateStateFile
+{
+    /// <summary>Longer than any record this layer writes; a bigger file is not one of them.</summary>
+    internal const int MaxRecordBytes = 64 * 1024;
+
+    private const string TemporarySuffix = ".tmp";
+
+    private static readonly UTF8Encoding s_utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The record at <paramref name="path"/>; null when there is no file.</summary>
+    /// <exception cref="InvalidDataException">The file is empty or too long to be a record.</exception>
+    /// <exception cref="ArgumentException">The text is not valid JSON.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    internal static T? Read<T>(string path, JsonTypeInfo<T> typeInfo)
+        where T : class
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length is 0 or > MaxRecordBytes)
+        {
+            throw new InvalidDataException($"State file has {stream.Length} bytes: " + Path.GetFileName(path));
+        }
+
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return JsonRecordMapper.FromJson(Encoding.UTF8.GetString(bytes), typeInfo)
+            ?? throw new InvalidDataException("State file holds no record: " + Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// Replaces the record at <paramref name="path"/> durably. <paramref name="beforeMove"/> runs
+    /// once the temporary twin is on the device, just before the rename.
+    /// </summary>
+    internal static void Replace<T>(string path, T record, JsonTypeInfo<T> typeInfo, Action? beforeMove = null)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        DurableFiles.CreateDirectory(folder);
+        var temporaryPath = path + TemporarySuffix;
+
+        // Removing first replaces a link at the temporary name instead of writing through it.
+        File.Delete(temporaryPath);
+        DurableFiles.WriteAllBytesAndFlush(temporaryPath, s_utf8WithoutMark.GetBytes(JsonRecordMapper.ToJson(record, typeInfo)));
+        beforeMove?.Invoke();
+        File.Move(temporaryPath, path, overwrite: true);
+        DurableFiles.FlushDirectory(folder);
+    }
+
+    /// <summary>Deletes the record at <paramref name="path"/>, if any, and flushes its folder.</summary>
+    internal static void Delete(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        File.Delete(path);
+        DurableFiles.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+}

@@ -1,0 +1,9 @@
+using System.Text.Json.Serialization;
+
+/// <summary>Generated JSON descriptions of the trial bookkeeping records.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNamingPolicy = JsonKnownNamingPolicy.Unspecified, WriteIndented = false)]
+[JsonSerializable(typeof(HotUpdateTrialInfo))]
+[JsonSerializable(typeof(HotUpdateRejectedVersionsInfo))]
+internal sealed partial class HotUpdateTrialJsonContext : JsonSerializerContext
+{
+}

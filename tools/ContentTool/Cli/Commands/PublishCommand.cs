@@ -1,0 +1,40 @@
+using System.ComponentModel;
+using Spectre.Console;
+using Spectre.Console.Cli;
+using Vellmark.ContentTool.Files;
+using Vellmark.ContentTool.Publishing;
+
+namespace Vellmark.ContentTool.Cli.Commands;
+
+/// <summary><c>publish CONTENT_SET --keys DIR --to ROOT [--expires-days N]</c>: a signed release.</summary>
+[Description("Verifies CONTENT_SET and publishes it as a signed TUF release below ROOT/<platform>/: versioned root, targets and snapshot metadata and timestamp.json in metadata/, the set's files hash-prefixed in targets/. Any static HTTP server or CDN can serve ROOT. Publishing again bumps every version.")]
+internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishCommand.Settings>
+{
+    /// <summary>The arguments of <c>publish</c>.</summary>
+    public sealed class Settings : CommandSettings
+    {
+        [CommandArgument(0, "<CONTENT_SET>")]
+        [Description("The content set, as build writes it (the folder that holds Android/).")]
+        public string ContentSet { get; init; } = "";
+
+        [CommandOption("--keys <DIR>", isRequired: true)]
+        [Description("The release keys, as keygen writes them.")]
+        public string Keys { get; init; } = "";
+
+        [CommandOption("--to <ROOT>", isRequired: true)]
+        [Description("The repository root; the first publication there also writes root version 1.")]
+        public string To { get; init; } = "";
+
+        [CommandOption("--expires-days <N>")]
+        [Description("Days until the new targets, snapshot and timestamp metadata expire. Default: 30.")]
+        public int ExpiresDays { get; init; } = PublishOptions.DefaultExpiresDays;
+    }
+
+    public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
+    {
+        using var set = ContentSetLocation.Open(settings.ContentSet, "CONTENT_SET");
+        var result = ReleasePublisher.Publish(new PublishOptions(set.Root, settings.Keys, settings.To, settings.ExpiresDays), ScramblerKey.Compiled, DateTimeOffset.UtcNow);
+        console.MarkupLineInterpolated($"[green]Published[/] {result.TargetCount} targets to {Path.GetFullPath(settings.To)}: root {result.RootVersion}, targets {result.TargetsVersion}, snapshot {result.SnapshotVersion}, timestamp {result.TimestampVersion}");
+        return 0;
+    }
+}

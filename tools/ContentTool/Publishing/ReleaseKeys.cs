@@ -1,0 +1,85 @@
+using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Publishing;
+
+namespace Vellmark.ContentTool.Publishing;
+
+/// <summary>Makes a team's role keys and rotates them in published repositories.</summary>
+public static class ReleaseKeys
+{
+    /// <summary>The folder below a keys folder where rotated-out keys are kept.</summary>
+    public const string RetiredFolder = "retired";
+
+    /// <summary>The file in a keys folder that holds root version 1: the root clients ship with.</summary>
+    public const string RootFileName = "root.json";
+
+    /// <summary>
+    /// Writes new keys for every role into <paramref name="keysDirectory"/>, and <c>root.json</c>,
+    /// root version 1 trusting them, to ship with the client. Existing key files are never replaced.
+    /// </summary>
+    public static void Generate(string keysDirectory, DateTimeOffset now, TimeSpan? rootLifetime = null)
+    {
+        var rootPath = Path.Combine(keysDirectory, RootFileName);
+        if (File.Exists(rootPath))
+        {
+            throw new IOException($"Root file already exists, not replaced: {rootPath}");
+        }
+
+        using var keys = RoleKeySet.Generate();
+        keys.Save(keysDirectory);
+        File.WriteAllBytes(rootPath, RepositoryWriter.FirstRoot(keys, now + (rootLifetime ?? RepositoryWriter.RootLifetime)));
+    }
+
+    /// <summary>
+    /// Replaces the keys of <paramref name="roles"/> (the root key when none are named): in every
+    /// platform repository below <paramref name="repositoryRoot"/> writes the next root version,
+    /// signed by the old and the new root key, and re-signs the current release with the new keys;
+    /// then moves the old key files to <c>retired/</c> and writes the new ones.
+    /// </summary>
+    /// <returns>The platform folders rotated.</returns>
+    /// <exception cref="InvalidDataException">A repository's root does not trust the keys given.</exception>
+    public static IReadOnlyList<string> Rotate(string keysDirectory, string repositoryRoot, IReadOnlyCollection<string> roles, DateTimeOffset now, int expiresDays = PublishOptions.DefaultExpiresDays)
+    {
+        var chosen = roles.Count == 0 ? [RoleNames.Root] : roles;
+        foreach (var role in chosen)
+        {
+            if (!RoleNames.All.Contains(role, StringComparer.Ordinal))
+            {
+                throw new ArgumentException($"Unknown role '{role}'; the roles are {string.Join(", ", RoleNames.All)}.", nameof(roles));
+            }
+        }
+
+        var repositories = Directory.Exists(repositoryRoot)
+            ? Directory.EnumerateDirectories(repositoryRoot).Where(d => Directory.Exists(Path.Combine(d, "metadata"))).Order(StringComparer.Ordinal).ToList()
+            : [];
+        if (repositories.Count == 0)
+        {
+            throw new DirectoryNotFoundException($"No published repository below {Path.GetFullPath(repositoryRoot)}; publish first.");
+        }
+
+        using var oldKeys = RoleKeySet.Load(keysDirectory);
+        using var newKeys = oldKeys.WithNewKeys(chosen);
+
+        // The new keys are on disk before any repository trusts them, so no rotation can leave a
+        // root whose key is lost.
+        var staging = Path.Combine(keysDirectory, "next");
+        newKeys.Save(staging, replace: true);
+        foreach (var repository in repositories)
+        {
+            var writer = new RepositoryWriter(repository);
+            writer.RotateRoot(oldKeys, newKeys, now);
+            var current = writer.CurrentTargets().Select(t => new PublishedTarget(t.Key, t.Value, null)).ToList();
+            writer.Publish(newKeys, current, now, TimeSpan.FromDays(expiresDays));
+        }
+
+        var retired = Path.Combine(keysDirectory, RetiredFolder, now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(retired);
+        foreach (var role in chosen)
+        {
+            File.Move(Path.Combine(keysDirectory, RoleKeySet.FileName(role)), Path.Combine(retired, RoleKeySet.FileName(role)));
+            File.Move(Path.Combine(staging, RoleKeySet.FileName(role)), Path.Combine(keysDirectory, RoleKeySet.FileName(role)));
+        }
+
+        Directory.Delete(staging, recursive: true);
+        return [.. repositories.Select(Path.GetFileName)!];
+    }
+}

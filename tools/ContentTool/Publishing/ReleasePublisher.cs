@@ -1,0 +1,55 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Vellmark.ContentTool.Building;
+using Vellmark.ContentTool.Verifying;
+using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Publishing;
+
+namespace Vellmark.ContentTool.Publishing;
+
+/// <summary>
+/// Publishes a content set as a signed TUF release: every file of the set, and its manifest, is a
+/// target named by its manifest path, with its length and SHA-256, and as custom fields the MD5
+/// that the manifest gives it and the set's content version.
+/// </summary>
+public static class ReleasePublisher
+{
+    /// <summary>The manifest path of a set's manifest.</summary>
+    public const string ManifestTargetPath = "Android/manifest.json";
+
+    /// <summary>Verifies the set, then publishes it; returns the versions written.</summary>
+    /// <exception cref="InvalidDataException">The set is invalid, or the keys are not the repository's.</exception>
+    public static PublishResult Publish(PublishOptions options, ScramblerKey key, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ExpiresDays, 1, nameof(options.ExpiresDays));
+        var setRoot = Path.GetFullPath(options.ContentSet);
+        ContentSetVerifier.Verify(setRoot, key);
+        var manifest = ContentSetVerifier.ReadManifest(setRoot);
+        var targets = new List<PublishedTarget>();
+        foreach (var file in manifest.files!)
+        {
+            var source = HotUpdatePaths.GetSafeFilePath(setRoot, file.path!);
+            targets.Add(Target(file.path!, source, file.hash!.ToLowerInvariant(), manifest.version!));
+        }
+
+        var manifestPath = HotUpdatePaths.GetSafeFilePath(setRoot, ManifestTargetPath);
+        var manifestMd5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(manifestPath)));
+        targets.Add(Target(ManifestTargetPath, manifestPath, manifestMd5, manifest.version!));
+
+        using var keys = RoleKeySet.Load(options.KeysDirectory);
+        var writer = new RepositoryWriter(Path.Combine(Path.GetFullPath(options.RepositoryRoot), manifest.platform!));
+        var firstRoot = Path.Combine(options.KeysDirectory, ReleaseKeys.RootFileName);
+        return writer.Publish(keys, targets, now, TimeSpan.FromDays(options.ExpiresDays), File.Exists(firstRoot) ? File.ReadAllBytes(firstRoot) : null);
+    }
+
+    private static PublishedTarget Target(string path, string source, string md5, string version)
+    {
+        var custom = new JsonObject
+        {
+            [SignedContentNames.Md5Field] = md5,
+            [SignedContentNames.ContentVersionField] = version,
+        };
+        return new PublishedTarget(path, TargetFile.Describe(File.ReadAllBytes(source), custom), source);
+    }
+}
