@@ -3,7 +3,7 @@ namespace Vellmark.BenchDriver;
 /// <summary>Where the built programs and inputs are, from the repository root and the build configuration.</summary>
 internal sealed class Paths
 {
-    public Paths(string repository, string configuration, string workFolder, string? launcherProgram)
+    public Paths(string repository, string configuration, string workFolder, string? launcherProgram, string runtimeIdentifier)
     {
         var launcher = Path.Combine(repository, "src", "Launcher", "bin", configuration, "net10.0");
         Launcher = launcherProgram ?? Path.Combine(launcher, "Vellmark");
@@ -14,6 +14,8 @@ internal sealed class Paths
         SampleNetworkAssembly = Path.Combine(SampleProject, "Game", "bin", configuration, "net10.0", "System.Network.dll");
         ContentTool = Path.Combine(repository, "tools", "ContentTool", "Cli", "bin", configuration, "net10.0", "Vellmark.ContentTool.Cli.dll");
         Baseline = Path.Combine(repository, "bench", "BootBaseline", "bin", configuration, "net10.0", "BootBaseline");
+        PublishedLauncher = Path.Combine(launcher, runtimeIdentifier, "publish", "Vellmark");
+        PublishedBaseline = Path.Combine(repository, "bench", "BootBaseline", "bin", configuration, "net10.0", runtimeIdentifier, "publish", "BootBaseline");
         WorkFolder = workFolder;
         Dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
     }
@@ -34,6 +36,12 @@ internal sealed class Paths
     public string ContentTool { get; }
 
     public string Baseline { get; }
+
+    /// <summary>The launcher as <c>dotnet publish -r RID</c> ships it (bench/run publishes it).</summary>
+    public string PublishedLauncher { get; }
+
+    /// <summary>The baseline published the same way.</summary>
+    public string PublishedBaseline { get; }
 
     /// <summary>A scratch folder for generated sets, data folders and staged files.</summary>
     public string WorkFolder { get; }

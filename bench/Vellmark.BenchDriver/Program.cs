@@ -1,7 +1,7 @@
 using Vellmark.BenchDriver;
 
-// Vellmark.BenchDriver --repo DIR --work DIR --out FILE [--config Release] [--quick] [--only a,b,...] [--launcher PROGRAM]
-// Measures the process-level figures (verify, install, trace, startup, memory), prints each row as
+// Vellmark.BenchDriver --repo DIR --work DIR --out FILE [--config Release] [--quick] [--only a,b,...] [--launcher PROGRAM] [--rid RID]
+// Measures the process-level figures (verify, install, trace, startup, published, memory), prints each row as
 // it lands, then the whole table, and writes the JSON report. A figure that cannot be measured is
 // reported as such and the others still run; the exit code is then 1.
 var options = ParseOptions(args);
@@ -11,7 +11,8 @@ var paths = new Paths(
     Path.GetFullPath(options.GetValueOrDefault("--repo") ?? "."),
     options.GetValueOrDefault("--config") ?? "Release",
     Path.GetFullPath(options.GetValueOrDefault("--work") ?? Path.Combine(Path.GetTempPath(), "vellmark-bench-driver")),
-    options.TryGetValue("--launcher", out var launcher) ? Path.GetFullPath(launcher) : null);
+    options.TryGetValue("--launcher", out var launcher) ? Path.GetFullPath(launcher) : null,
+    options.GetValueOrDefault("--rid") ?? System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
 Directory.CreateDirectory(paths.WorkFolder);
 
 // The programs measured may write files where they run (the game's trace file); keep them out of the work tree.
@@ -46,13 +47,17 @@ Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, 
 
 var generator = new ContentSetGenerator(paths);
 var startup = new StartupFigures(paths);
+Lazy<ContentSet> medium = new(() => generator.Build("M", paddingImages: 16, textureBytes: 8 * 1024 * 1024, "sample + 16 padding images of 1 MiB + 8 MiB texture in the bundle"));
 Lazy<ContentSet> large = new(() => generator.Build("L", paddingImages: 64, textureBytes: 0, "sample + 64 padding images of 1 MiB"));
 Run("startup", "start-up, set S", () => [startup.Time(generator.Sample(), runs, targetRatio: null)]);
-Run("startup", "start-up, set M", () =>
-[
-    startup.Time(generator.Build("M", paddingImages: 16, textureBytes: 8 * 1024 * 1024, "sample + 16 padding images of 1 MiB + 8 MiB texture in the bundle"), runs, targetRatio: 1.25),
-]);
+Run("startup", "start-up, set M", () => [startup.Time(medium.Value, runs, targetRatio: 1.25)]);
 Run("startup", "start-up, set L", () => [startup.Time(large.Value, runs, targetRatio: 1.15)]);
+
+// The programs as shipped (bench/run publishes both for this machine's runtime): at least ten rounds each.
+var publishedRuns = quick ? 10 : 15;
+Run("published", "start-up published, set S", () => [startup.TimePublished(generator.Sample(), publishedRuns, targetRatio: 1.15)]);
+Run("published", "start-up published, set M", () => [startup.TimePublished(medium.Value, publishedRuns, targetRatio: 1.15)]);
+Run("published", "start-up published, set L", () => [startup.TimePublished(large.Value, publishedRuns, targetRatio: 1.15)]);
 Run("memory", "peak memory", () => [startup.PeakMemory(large.Value, quick ? 3 : 5)]);
 
 Console.WriteLine();
@@ -69,7 +74,7 @@ static Dictionary<string, string> ParseOptions(string[] args)
         {
             result["--quick"] = "";
         }
-        else if (args[i] is "--repo" or "--work" or "--out" or "--config" or "--only" or "--launcher" && i + 1 < args.Length)
+        else if (args[i] is "--repo" or "--work" or "--out" or "--config" or "--only" or "--launcher" or "--rid" && i + 1 < args.Length)
         {
             result[args[i]] = args[++i];
         }

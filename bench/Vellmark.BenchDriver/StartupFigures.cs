@@ -11,27 +11,34 @@ internal sealed class StartupFigures(Paths paths)
 {
     private const string GameStartedLine = "Sample game running resource version 1.0.0";
 
-    /// <summary>Median wall time of each program on <paramref name="set"/>, after one warm-up run of each.</summary>
-    public Figure Time(ContentSet set, int runs, double? targetRatio)
+    /// <summary>Median wall time of the built launcher and baseline on <paramref name="set"/>, after one warm-up run of each.</summary>
+    public Figure Time(ContentSet set, int runs, double? targetRatio) =>
+        Time(set, runs, targetRatio, paths.Launcher, paths.Baseline, "start-up to Main, set ", "wall time of the built program");
+
+    /// <summary>The same on the published launcher and the published baseline (self-contained, ReadyToRun).</summary>
+    public Figure TimePublished(ContentSet set, int runs, double? targetRatio) =>
+        Time(set, runs, targetRatio, paths.PublishedLauncher, paths.PublishedBaseline, "start-up to Main, published, set ", "wall time of the published program");
+
+    private Figure Time(ContentSet set, int runs, double? targetRatio, string launcherProgram, string baselineProgram, string label, string what)
     {
         var data = PrepareDataFolder(set);
-        CheckLauncherReachesTheGame(set, data);
+        CheckLauncherReachesTheGame(launcherProgram, set, data);
         var launcher = LauncherArguments(set, data);
         var baseline = BaselineArguments(set);
         var (ours, theirs) = Measure.Alternating(
             1,
             runs,
             () => { },
-            () => ChildProcess.Run(paths.Launcher, launcher),
-            () => ChildProcess.Run(paths.Baseline, baseline));
+            () => ChildProcess.Run(launcherProgram, launcher),
+            () => ChildProcess.Run(baselineProgram, baseline));
         return new Figure(
-            "start-up to Main, set " + set.Name,
+            label + set.Name,
             "ms",
             ours * 1000,
             theirs * 1000,
             targetRatio is { } target ? string.Create(CultureInfo.InvariantCulture, $"ratio <= {target}") : "-",
             targetRatio is { } limit ? ours / theirs <= limit : null,
-            set.Description + "; wall time of the built program, --headless --exit-after-main 0, warm cache");
+            string.Create(CultureInfo.InvariantCulture, $"{set.Description}; {what}, --headless --exit-after-main 0, warm cache, {runs} alternating rounds"));
     }
 
     /// <summary>Median peak resident memory of each program on <paramref name="set"/>, from /usr/bin/time.</summary>
@@ -64,12 +71,12 @@ internal sealed class StartupFigures(Paths paths)
     }
 
     // One run with a log, one frame past Main, so the game's own first line proves the whole road ran.
-    private void CheckLauncherReachesTheGame(ContentSet set, string data)
+    private void CheckLauncherReachesTheGame(string launcherProgram, ContentSet set, string data)
     {
         var log = Path.Combine(paths.WorkFolder, "startup-" + set.Name + ".log");
         File.Delete(log);
         List<string> arguments = [.. LauncherArguments(set, data, framesAfterMain: 1), "--log-file", log];
-        ChildProcess.Run(paths.Launcher, arguments, timeout: TimeSpan.FromSeconds(30));
+        ChildProcess.Run(launcherProgram, arguments, timeout: TimeSpan.FromSeconds(30));
         if (!File.ReadAllText(log).Contains(GameStartedLine, StringComparison.Ordinal))
         {
             throw new InvalidOperationException("The launcher quit without starting the game on set " + set.Name + "; see " + log + ".");

@@ -40,6 +40,25 @@ public static class LauncherApp
 
         EngineFolders.DataDirectoryOverride = options.DataDirectory;
         EngineFolders.AssetsDirectoryOverride = options.AssetsDirectory;
+        if (options.ShowVersion)
+        {
+            // The report reads the folders quietly; its notes say what the start-up would warn.
+            var defaultOutput = EngineLog.DefaultOutputEnabled;
+            EngineLog.DefaultOutputEnabled = false;
+            try
+            {
+                LauncherVersionReport.Write(stdout);
+            }
+            finally
+            {
+                EngineLog.DefaultOutputEnabled = defaultOutput;
+            }
+
+            return LauncherExitCodes.Success;
+        }
+
+        LauncherSettings.UpdateRoot = options.UpdateRoot;
+        LauncherSettings.UpdateCheckDisabled = options.NoUpdateCheck;
         HotUpdateTrial.ConfirmationDelay = options.TrialSeconds is { } trialSeconds ? TimeSpan.FromSeconds(trialSeconds) : HotUpdateTrial.DefaultConfirmationDelay;
         NameTemporaryFolder();
 

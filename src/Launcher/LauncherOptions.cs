@@ -13,6 +13,9 @@ namespace Vellmark.Launcher;
 /// <param name="WindowWidth">Width of the window (or headless view) in pixels.</param>
 /// <param name="WindowHeight">Height of the window (or headless view) in pixels.</param>
 /// <param name="ShowHelp">Print the usage and exit.</param>
+/// <param name="ShowVersion">Print the client's version, the content version in force and the data folder, and exit.</param>
+/// <param name="UpdateRoot">The update root in place of the active manifest's <c>cdnHotVRootUrl</c>, from <c>--update-root</c> or the environment.</param>
+/// <param name="NoUpdateCheck">Do not look for updates in this run.</param>
 public sealed record LauncherOptions(
     bool Headless = false,
     string? DataDirectory = null,
@@ -25,7 +28,10 @@ public sealed record LauncherOptions(
     int? TrialSeconds = null,
     int WindowWidth = LauncherOptions.DefaultWindowWidth,
     int WindowHeight = LauncherOptions.DefaultWindowHeight,
-    bool ShowHelp = false)
+    bool ShowHelp = false,
+    bool ShowVersion = false,
+    Uri? UpdateRoot = null,
+    bool NoUpdateCheck = false)
 {
     /// <summary>The default window width.</summary>
     public const int DefaultWindowWidth = 1280;

@@ -25,6 +25,7 @@ public sealed class LauncherAppTests : IDisposable
         EngineHost.Reset();
         EngineFolders.DataDirectoryOverride = null;
         EngineFolders.AssetsDirectoryOverride = null;
+        LauncherSettings.Reset();
         EngineLog.DefaultOutputEnabled = _defaultOutput;
         Directory.Delete(_folder, recursive: true);
     }
@@ -37,8 +38,42 @@ public sealed class LauncherAppTests : IDisposable
         Assert.Empty(_stderr.ToString());
     }
 
+    [Fact]
+    public void VersionReportsTheClientThePackagedContentAndTheDataFolderAndWritesNothing()
+    {
+        var data = Path.Combine(_folder, "never-created");
+
+        Assert.Equal(0, Run("--version", "--data-dir", data, "--assets-dir", BuiltSampleContent.PackagedAssets));
+
+        var lines = _stdout.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^Vellmark 1\.0\.0(\+[0-9a-f]+)?$", lines[0]);
+        Assert.Equal(["Content: 1.0.0 (packaged)", "Data folder: " + Path.GetFullPath(data)], lines[1..]);
+        Assert.False(Directory.Exists(data));
+        Assert.Empty(_stderr.ToString());
+    }
+
+    [Fact]
+    public void VersionSaysWhenNoContentCanStart()
+    {
+        Assert.Equal(0, Run("--version", "--data-dir", Path.Combine(_folder, "data"), "--assets-dir", Path.Combine(_folder, "no-assets")));
+
+        Assert.Contains("Content: none can start", _stdout.ToString());
+        Assert.Contains("Note: The packaged manifest cannot be read: File not found: ", _stdout.ToString());
+    }
+
+    [Fact]
+    public void TheUpdateOptionsReachGameCodeThroughLauncherSettings()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--data-dir", Path.Combine(_folder, "data"), "--assets-dir", BuiltSampleContent.PackagedAssets,
+            "--update-root", "https://cdn.example/vellmark/", "--no-update-check"));
+
+        Assert.Equal(new Uri("https://cdn.example/vellmark/"), LauncherSettings.UpdateRoot);
+        Assert.True(LauncherSettings.UpdateCheckDisabled);
+    }
+
     [Theory]
     [InlineData("--frames", "x")]
+    [InlineData("--update-root", "ftp://cdn.example/")]
     [InlineData("--unknown")]
     public void ABadCommandLineIsOneLineOnStandardErrorAndExitCodeTwo(params string[] args)
     {

@@ -14,12 +14,38 @@ public sealed class LauncherOptionsParserTests
         { ["--trial-seconds", "0"], new LauncherOptions(TrialSeconds: 0) },
         { ["--window-size", "1024x768"], new LauncherOptions(WindowWidth: 1024, WindowHeight: 768) },
         { ["--help"], new LauncherOptions(ShowHelp: true) },
+        { ["-h"], new LauncherOptions(ShowHelp: true) },
+        { ["--version", "--data-dir", "d"], new LauncherOptions(ShowVersion: true, DataDirectory: "d") },
+        { ["--no-update-check"], new LauncherOptions(NoUpdateCheck: true) },
+        { ["--update-root", "https://cdn.example/game/"], new LauncherOptions(UpdateRoot: new Uri("https://cdn.example/game/")) },
+        { ["--update-root", "http://127.0.0.1:8080/root", "--no-update-check"], new LauncherOptions(UpdateRoot: new Uri("http://127.0.0.1:8080/root"), NoUpdateCheck: true) },
+    };
+
+    /// <summary>Command line, the value of VELLMARK_UPDATE_ROOT, and the update root the options hold.</summary>
+    public static TheoryData<string[], string?, string?> UpdateRootSources => new()
+    {
+        { [], null, null },
+        { [], "  ", null },
+        { [], "https://env.example/root/", "https://env.example/root/" },
+        { ["--update-root", "https://option.example/"], "https://env.example/root/", "https://option.example/" },
+        { ["--update-root", "https://option.example/"], "not a url", "https://option.example/" },
+        // Help and the version report do not read the variable, so a bad value cannot stop them.
+        { ["--help"], "not a url", null },
+        { ["--version"], "not a url", null },
     };
 
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         { ["--bogus"], "Unknown option '--bogus'." },
-        { ["-h"], "Unexpected argument '-h'." },
+        { ["-x"], "Unexpected argument '-x'." },
+        { ["-h", "--help"], "Option --help is given more than once." },
+        { ["--version", "--version"], "Option --version is given more than once." },
+        { ["--update-root"], "Option --update-root needs a value." },
+        { ["--update-root", "ftp://cdn.example/"], "Option --update-root needs an absolute http or https URL, not 'ftp://cdn.example/'." },
+        { ["--update-root", "cdn.example/root"], "Option --update-root needs an absolute http or https URL, not 'cdn.example/root'." },
+        { ["--update-root", "/srv/root"], "Option --update-root needs an absolute http or https URL, not '/srv/root'." },
+        { ["--update-root", "file:///srv/root"], "Option --update-root needs an absolute http or https URL, not 'file:///srv/root'." },
+        { ["--update-root", "https://"], "Option --update-root needs an absolute http or https URL, not 'https://'." },
         { ["stray"], "Unexpected argument 'stray'." },
         { ["--data-dir"], "Option --data-dir needs a value." },
         { ["--data-dir", "--headless"], "Option --data-dir needs a value." },
@@ -41,13 +67,45 @@ public sealed class LauncherOptionsParserTests
     [Theory]
     [MemberData(nameof(GoodCommandLines))]
     public void GoodCommandLinesGiveTheirOptions(string[] args, LauncherOptions expected) =>
-        Assert.Equal(expected, LauncherOptionsParser.Parse(args));
+        Assert.Equal(expected, LauncherOptionsParser.Parse(args, _ => null));
+
+    [Theory]
+    [MemberData(nameof(UpdateRootSources))]
+    public void TheUpdateRootComesFromTheOptionThenTheEnvironment(string[] args, string? variable, string? expected)
+    {
+        var options = LauncherOptionsParser.Parse(args, name => name == "VELLMARK_UPDATE_ROOT" ? variable : null);
+        Assert.Equal(expected, options.UpdateRoot?.AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("ftp://cdn.example/")]
+    [InlineData("relative/root")]
+    public void ABadUpdateRootInTheEnvironmentIsRefusedWithOneLine(string variable)
+    {
+        var failure = Assert.Throws<LauncherOptionsException>(
+            () => LauncherOptionsParser.Parse(["--headless"], name => name == "VELLMARK_UPDATE_ROOT" ? variable : null));
+        Assert.Equal($"The environment variable VELLMARK_UPDATE_ROOT needs an absolute http or https URL, not '{variable}'.", failure.Message);
+    }
+
+    [Fact]
+    public void TheUsageNamesEveryOptionEveryVariableAndTheDefaults()
+    {
+        var usage = LauncherOptionsParser.UsageText("/home/player/.local/share/Vellmark/Game", "/opt/vellmark/PackagedAssets");
+        string[] names =
+        [
+            "--headless", "--data-dir DIR", "--assets-dir DIR-or-URI", "--log-file FILE", "--log-console", "--screenshot FILE",
+            "--frames N", "--exit-after-main N", "--window-size WxH", "--update-root URL", "--no-update-check", "--version",
+            "-h, --help", "VELLMARK_DATA_DIR", "VELLMARK_ASSETS_DIR", "VELLMARK_UPDATE_ROOT",
+            "/home/player/.local/share/Vellmark/Game", "/opt/vellmark/PackagedAssets",
+        ];
+        Assert.All(names, name => Assert.Contains(name, usage, StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
     public void BadCommandLinesAreRefusedWithOneLine(string[] args, string message)
     {
-        var failure = Assert.Throws<LauncherOptionsException>(() => LauncherOptionsParser.Parse(args));
+        var failure = Assert.Throws<LauncherOptionsException>(() => LauncherOptionsParser.Parse(args, _ => null));
         Assert.Equal(message, failure.Message);
     }
 }

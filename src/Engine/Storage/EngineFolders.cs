@@ -49,6 +49,12 @@ public static class EngineFolders
         }
     }
 
+    /// <summary>The persistent-data folder when neither the option nor the environment names one: a full path.</summary>
+    public static string DefaultDataFolderPath => Path.GetFullPath(DefaultDataPath());
+
+    /// <summary>The packaged-assets folder when neither the option nor the environment names one: <c>PackagedAssets</c> beside the program.</summary>
+    public static string DefaultPackagedAssetsPath => Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
+
     private static string DefaultDataPath()
     {
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
