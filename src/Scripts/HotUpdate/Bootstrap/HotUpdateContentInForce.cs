@@ -1,4 +1,4 @@
-using Vellmark.Engine.Loading;
+using Vellmark.Engine.Loading.Files;
 using Vellmark.Engine.Logging;
 
 /// <summary>
