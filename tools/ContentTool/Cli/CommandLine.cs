@@ -25,6 +25,7 @@ public static class CommandLine
           stage --data-dir D --assets-dir A --from DIR
           verify DIR
           inspect DIR [--json]
+          serve ROOT [--port N]
         """;
 
     /// <summary>Runs one command and returns its exit code.</summary>
@@ -51,6 +52,7 @@ public static class CommandLine
                 "stage" => Commands.Stage(console, new Arguments(rest, Set("--data-dir", "--assets-dir", "--from"), Set())),
                 "verify" => Commands.Verify(console, new Arguments(rest, Set(), Set())),
                 "inspect" => Commands.Inspect(console, new Arguments(rest, Set(), Set("--json"))),
+                "serve" => Commands.Serve(console, new Arguments(rest, Set("--port"), Set())),
                 _ => throw new UsageException("Unknown command: " + args[0]),
             };
         }
@@ -133,6 +135,18 @@ public static class CommandLine
                 Reports.Tables(console, report);
             }
 
+            return 0;
+        }
+
+        public static int Serve(IAnsiConsole console, Arguments arguments)
+        {
+            var root = arguments.Positional("ROOT");
+            var port = arguments.Many("--port") is [var text]
+                ? int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value <= System.Net.IPEndPoint.MaxPort
+                    ? value
+                    : throw new UsageException("--port needs a port number from 0 to 65535, not '" + text + "'.")
+                : arguments.Many("--port").Count > 1 ? throw new UsageException("--port may be given once.") : 0;
+            Serving.RepositoryServer.Run(root, port, address => console.MarkupLineInterpolated($"Serving {Path.GetFullPath(root)} at [green]{address}[/] (Ctrl+C stops)"));
             return 0;
         }
 
