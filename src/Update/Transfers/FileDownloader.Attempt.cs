@@ -13,9 +13,17 @@ public sealed partial class FileDownloader
     private async Task DownloadFileAsync(TransferItem item, ProgressTracker tracker, CancellationToken cancellationToken)
     {
         var state = new FileState { Counted = PartFile.ArrivedLength(item) };
-        await _resume.ExecuteAsync(
-            async token => await AttemptAsync(item, state, tracker, token).ConfigureAwait(false),
-            cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await _resume.ExecuteAsync(
+                async token => await AttemptAsync(item, state, tracker, token).ConfigureAwait(false),
+                cancellationToken).ConfigureAwait(false);
+        }
+        catch (TransferInterruptedException ex)
+        {
+            throw new IOException($"The transfer of {item.Name} broke off {_settings.MaxResumeAttempts + 1} times and was given up; what arrived is kept for the next try. Last: {ex.Message}", ex);
+        }
+
         tracker.FileDone();
     }
 
@@ -26,7 +34,7 @@ public sealed partial class FileDownloader
         var offset = PartFile.ArrivedLength(item);
         tracker.AddBytes(offset - state.Counted);
         state.Counted = offset;
-        if (offset == item.Length)
+        if (offset == item.Length && File.Exists(item.PartPath))
         {
             await FinishKeptPartAsync(item, state, tracker, cancellationToken).ConfigureAwait(false);
             return;

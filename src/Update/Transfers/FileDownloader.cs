@@ -78,7 +78,7 @@ public sealed partial class FileDownloader : IDisposable
             pending.Add(item);
         }
 
-        var tracker = new ProgressTracker(progress, items.Sum(i => i.Length), items.Count, bytesDone, items.Count - pending.Count);
+        using var tracker = new ProgressTracker(progress, items.Sum(i => i.Length), items.Count, bytesDone, items.Count - pending.Count);
         tracker.Report(force: true);
         foreach (var folder in pending.Select(i => Path.GetDirectoryName(i.Destination)!).Distinct(StringComparer.Ordinal))
         {

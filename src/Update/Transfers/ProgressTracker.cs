@@ -4,9 +4,10 @@ namespace Vellmark.Update.Transfers;
 
 /// <summary>
 /// Adds up what the parallel transfers receive and reports it at most ten times a second, and
-/// at once when a file is done, with the rate over the last second or so.
+/// at once when a file is done, with the rate over the last second or so. Bytes that arrive
+/// between two reports are reported by a timer, so a transfer that stalls shows what it has.
 /// </summary>
-internal sealed class ProgressTracker
+internal sealed class ProgressTracker : IDisposable
 {
     private static readonly TimeSpan s_reportInterval = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan s_rateWindow = TimeSpan.FromSeconds(1);
@@ -17,7 +18,9 @@ internal sealed class ProgressTracker
     private readonly Queue<(TimeSpan At, long Bytes)> _samples = new();
     private long _bytesDone;
     private int _filesDone;
+    private readonly Timer? _timer;
     private TimeSpan _lastReport = TimeSpan.MinValue;
+    private long _lastReportedBytes = -1;
 
     public ProgressTracker(IProgress<UpdateProgress>? progress, long bytesTotal, int filesTotal, long bytesDone, int filesDone)
     {
@@ -27,6 +30,10 @@ internal sealed class ProgressTracker
         _bytesDone = bytesDone;
         _filesDone = filesDone;
         _samples.Enqueue((TimeSpan.Zero, bytesDone));
+        if (progress is not null)
+        {
+            _timer = new Timer(_ => ReportIfChanged(), null, s_reportInterval, s_reportInterval);
+        }
     }
 
     public long BytesTotal { get; }
@@ -47,6 +54,8 @@ internal sealed class ProgressTracker
         Report(force: true);
     }
 
+    public void Dispose() => _timer?.Dispose();
+
     /// <summary>Reports the state now.</summary>
     public void Report(bool force)
     {
@@ -66,6 +75,7 @@ internal sealed class ProgressTracker
 
             _lastReport = now;
             var bytes = Interlocked.Read(ref _bytesDone);
+            _lastReportedBytes = bytes;
             _samples.Enqueue((now, bytes));
             while (_samples.Count > 2 && now - _samples.Peek().At > s_rateWindow)
             {
@@ -79,5 +89,13 @@ internal sealed class ProgressTracker
         }
 
         _progress.Report(value);
+    }
+
+    private void ReportIfChanged()
+    {
+        if (Interlocked.Read(ref _bytesDone) != Volatile.Read(ref _lastReportedBytes))
+        {
+            Report(force: false);
+        }
     }
 }
