@@ -28,7 +28,7 @@ public sealed class StartupRoadTests(ContentSets sets) : IClassFixture<ContentSe
     public void A_staged_update_is_applied_before_selection_and_stays_in_force()
     {
         var data = sets.NewFolder("staged");
-        ContentSets.RunTool("stage", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101);
+        ContentSets.RunTool("stage", "--force", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101);
         var pending = Path.Combine(data, "HotUpdateState", "pending-install.json");
         Assert.True(File.Exists(pending));
 

@@ -92,4 +92,72 @@ public sealed class CommandLineTests
     [InlineData("stage --data-dir d --assets-dir a")]
     public void A_command_line_it_does_not_understand_exits_with_2(string commandLine) =>
         Assert.Equal(CommandLine.UsageError, CliRunner.Run(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Code);
+
+    [Theory]
+    [InlineData("build", "Builds a content set from a content project", "--assembly <FILE>", "A prebuilt assembly")]
+    [InlineData("stage", "Stages a newer content set", "--data-dir <D>", "VELLMARK_DATA_DIR")]
+    [InlineData("verify", "Applies every rule the client applies", "<DIR>", "the folder that holds Android/")]
+    [InlineData("inspect", "Shows the manifest", "--json", "Write one JSON object")]
+    public void Every_command_has_its_own_help_with_descriptions(string command, string description, string option, string optionHelp)
+    {
+        foreach (var args in new[] { new[] { command, "--help" }, [command, "-h"], ["help", command] })
+        {
+            var (code, output) = CliRunner.Run(args);
+
+            Assert.True(code == 0, output);
+            Assert.Contains(description, output, StringComparison.Ordinal);
+            Assert.Contains(option, output, StringComparison.Ordinal);
+            Assert.Contains(optionHelp, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--from", "is not a content set: it holds neither Android/manifest.json nor app.zip.")]
+    [InlineData("--assets-dir", "is not a content set: it holds neither Android/manifest.json nor app.zip.")]
+    public void A_folder_that_is_not_a_content_set_is_named_with_its_option(string option, string message)
+    {
+        using var folder = new TemporaryFolder();
+        var notASet = Directory.CreateDirectory(folder.Combine("not-a-set")).FullName;
+        var from = option == "--from" ? notASet : SampleContent.Version101;
+        var assets = option == "--assets-dir" ? notASet : SampleContent.Version100;
+
+        var (code, output) = CliRunner.Run("stage", "--force", "--data-dir", folder.Combine("data"), "--assets-dir", assets, "--from", from);
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Equal($"error: {option} {notASet} {message}", output.Trim());
+    }
+
+    [Fact]
+    public void A_missing_manifest_names_the_file()
+    {
+        using var folder = new TemporaryFolder();
+
+        var (code, output) = CliRunner.Run("verify", folder.Path);
+
+        Assert.Equal(CommandLine.Failed, code);
+        Assert.Equal($"error: Packaged hot-update manifest could not be loaded. ({folder.Combine("Android", "manifest.json")})", output.Trim());
+    }
+
+    [Fact]
+    public void Piped_output_never_wraps_a_path_or_a_digest()
+    {
+        var tool = Path.Combine(AppContext.BaseDirectory, "Vellmark.ContentTool.Cli.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { tool, "inspect", SampleContent.Version100 })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["COLUMNS"] = "40";
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000));
+
+        Assert.Equal(0, process.ExitCode);
+        var lines = output.Split('\n');
+        foreach (var file in ContentSetVerifier.ReadManifest(SampleContent.Version100).files!)
+        {
+            Assert.Contains(lines, l => l.Contains(file.path!, StringComparison.Ordinal) && l.Contains(file.hash!, StringComparison.Ordinal));
+        }
+    }
 }

@@ -27,7 +27,9 @@ public sealed class ContentProjectTests
     [InlineData(Assemblies + """ "scenes": [ { "name": "Main", "source": "/etc/passwd" } ] """, "scenes path must be relative to the project folder: /etc/passwd")]
     [InlineData(Assemblies + """ "scenes": [ { "name": "../Main", "source": "s.json" } ] """, "scenes holds an invalid name")]
     [InlineData(Assemblies + """ "scenes": [ { "name": "Main", "source": "s.json" }, { "name": "Main", "source": "s.json" } ] """, "scenes names Main twice.")]
-    [InlineData(Assemblies + """ "scenes": [ { "name": "Main", "source": "s.json" } ], "sceens": [] """, "'sceens'")]
+    [InlineData(Assemblies + """ "scenes": [ { "name": "Main", "source": "s.json" } ], "sceens": [] """, "unknown key 'sceens' at $.")]
+    [InlineData(Assemblies + """ "scenes": [ { "name": "Main", "source": "s.json", "sorce": "t.json" } ] """, "unknown key 'sorce' at $.scenes[0].")]
+    [InlineData(Assemblies + """ "scenes": { "name": "Main" } """, "the value at $.scenes is not of the kind this key takes (line ")]
     [InlineData("""
         "hotUpdateAssemblies": [ { "name": "System.Network.dll" }, { "name": "System.Platform.dll" } ],
         "aotAssemblies": [ { "name": "Sample.Core.dll" } ], "scenes": [ { "name": "Main", "source": "s.json" } ]
@@ -50,6 +52,7 @@ public sealed class ContentProjectTests
         var failure = Assert.Throws<InvalidDataException>(() => ContentProject.Load(folder.Path));
         Assert.Contains(message, failure.Message, StringComparison.Ordinal);
         Assert.StartsWith(folder.Combine(ContentDescription.FileName), failure.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Vellmark.", failure.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class StageTests
         using var folder = new TemporaryFolder();
         var data = folder.Combine("data");
 
-        var (code, output) = CliRunner.Run("stage", "--data-dir", data, "--assets-dir", SampleContent.Version100, "--from", SampleContent.Version101);
+        var (code, output) = CliRunner.Run("stage", "--force", "--data-dir", data, "--assets-dir", SampleContent.Version100, "--from", SampleContent.Version101);
 
         Assert.True(code == 0, output);
         Assert.Contains("Staged 1.0.1 over the packaged 1.0.0", output, StringComparison.Ordinal);
@@ -95,7 +95,7 @@ public sealed class StageTests
         UpdateStager.Stage(new StageOptions(data, SampleContent.Version100, SampleContent.Version101), ScramblerKey.Compiled);
         Assert.Empty(Install(data));
 
-        var (code, output) = CliRunner.Run("stage", "--data-dir", data, "--assets-dir", SampleContent.Version100, "--from", SampleContent.Version101);
+        var (code, output) = CliRunner.Run("stage", "--force", "--data-dir", data, "--assets-dir", SampleContent.Version100, "--from", SampleContent.Version101);
 
         Assert.Equal(CommandLine.Failed, code);
         Assert.Equal("error: Content set 1.0.1 is not newer than the content set in force on the device (1.0.1).", output.Trim());

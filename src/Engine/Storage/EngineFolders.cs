@@ -18,14 +18,16 @@ public static class EngineFolders
     public static string? AssetsDirectoryOverride { get; set; }
 
     /// <summary>The persistent-data folder: a full path.</summary>
-    public static string DataFolderPath
-    {
-        get
-        {
-            var chosen = FirstNonBlank(DataDirectoryOverride, Environment.GetEnvironmentVariable(DataDirectoryVariable));
-            return Path.GetFullPath(chosen ?? DefaultDataPath());
-        }
-    }
+    public static string DataFolderPath =>
+        FirstNonBlank(DataDirectoryOverride) is { } chosen ? Path.GetFullPath(chosen) : EnvironmentDataFolderPath;
+
+    /// <summary>
+    /// The persistent-data folder without the launcher's option: <c>VELLMARK_DATA_DIR</c>, else the
+    /// platform default. It is where a client started without <c>--data-dir</c> looks, so tools
+    /// that write for the client (the content tool's <c>stage</c>) ask this rather than spell it.
+    /// </summary>
+    public static string EnvironmentDataFolderPath =>
+        Path.GetFullPath(FirstNonBlank(Environment.GetEnvironmentVariable(DataDirectoryVariable)) ?? DefaultDataPath());
 
     /// <summary>The packaged-assets folder: a full path, or an absolute URI such as <c>jar:file://…!/assets</c>.</summary>
     public static string PackagedAssetsPath

@@ -1,4 +1,3 @@
-using Spectre.Console;
 using Vellmark.ContentTool.Cli;
 
-return CommandLine.Run(args, AnsiConsole.Console, Console.Error);
+return CommandLine.Run(args, ToolConsole.Create(), Console.Error);

@@ -38,7 +38,7 @@ internal static class Reports
     public static void Tables(IAnsiConsole console, ContentSetReport report)
     {
         var manifest = report.Manifest;
-        console.Write(new Rule(Markup.Escape($"manifest.json: version {manifest.version}, platform {manifest.platform}")).LeftJustified());
+        Heading(console, $"manifest.json: version {manifest.version}, platform {manifest.platform}");
         var files = new Table().AddColumns("Path", "Size", "MD5", "Startup");
         var startup = new HashSet<string>(manifest.startupFiles ?? [], StringComparer.Ordinal);
         foreach (var file in manifest.files ?? [])
@@ -49,7 +49,7 @@ internal static class Reports
         console.Write(files);
 
         var receipt = report.Receipt;
-        console.Write(new Rule(receipt is null ? "RuntimeAssembliesReceipt.json: absent" : Markup.Escape($"RuntimeAssembliesReceipt.json: format {receipt.formatVersion}, target {receipt.target}")).LeftJustified());
+        Heading(console, receipt is null ? "RuntimeAssembliesReceipt.json: absent" : $"RuntimeAssembliesReceipt.json: format {receipt.formatVersion}, target {receipt.target}");
         if (receipt?.assemblies is { } assemblies)
         {
             var table = new Table().AddColumns("#", "Path", "Size", "MD5");
@@ -62,7 +62,7 @@ internal static class Reports
         }
 
         var aot = report.AotList;
-        console.Write(new Rule(aot is null ? "Dlls/AOTMetadata.json: absent" : Markup.Escape($"Dlls/AOTMetadata.json: format {aot.formatVersion}, platform {aot.platform}, build target {aot.buildTarget}")).LeftJustified());
+        Heading(console, aot is null ? "Dlls/AOTMetadata.json: absent" : $"Dlls/AOTMetadata.json: format {aot.formatVersion}, platform {aot.platform}, build target {aot.buildTarget}");
         if (aot?.assemblies is { } names)
         {
             var table = new Table().AddColumns("AOT assembly");
@@ -72,6 +72,19 @@ internal static class Reports
             }
 
             console.Write(table);
+        }
+    }
+
+    // A rule across the terminal; a plain line elsewhere, where the width is no screen's.
+    private static void Heading(IAnsiConsole console, string text)
+    {
+        if (console.Profile.Out.IsTerminal)
+        {
+            console.Write(new Rule(Markup.Escape(text)).LeftJustified());
+        }
+        else
+        {
+            console.WriteLine(text);
         }
     }
 }

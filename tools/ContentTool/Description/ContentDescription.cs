@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Vellmark.ContentTool.Description;
 
 /// <summary>
@@ -26,4 +29,8 @@ public sealed class ContentDescription
 
     /// <summary>The PNG textures of the bundle.</summary>
     public List<NamedSource>? Textures { get; init; }
+
+    /// <summary>Keys the description does not define; the checker names them as faults.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? UnknownKeys { get; init; }
 }

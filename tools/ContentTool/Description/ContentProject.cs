@@ -11,7 +11,6 @@ public sealed class ContentProject
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
@@ -76,7 +75,7 @@ public sealed class ContentProject
         }
         catch (JsonException ex)
         {
-            throw new InvalidDataException($"{descriptionPath}: {ex.Message}", ex);
+            throw new InvalidDataException($"{descriptionPath}: {Describe(ex)}", ex);
         }
 
         if (description is null)
@@ -85,6 +84,7 @@ public sealed class ContentProject
         }
 
         var check = new DescriptionChecker(directory, descriptionPath);
+        check.NoUnknownKeys(description);
         var hotUpdate = check.Assemblies(description.HotUpdateAssemblies, "hotUpdateAssemblies");
         var aot = check.Assemblies(description.AotAssemblies, "aotAssemblies");
         check.AssemblyRules(hotUpdate, aot);
@@ -103,4 +103,10 @@ public sealed class ContentProject
 
         return new ContentProject(directory, versionProperty, hotUpdate, aot, scenes, textures);
     }
+
+    // A malformed text keeps the parser's own words (position included); a value of the wrong
+    // kind is told by its place in the file, not by the .NET type it would have become.
+    private static string Describe(JsonException ex) => ex.GetType() == typeof(JsonException)
+        ? $"the value at {ex.Path} is not of the kind this key takes (line {ex.LineNumber + 1})."
+        : ex.Message;
 }

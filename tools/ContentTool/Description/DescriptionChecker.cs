@@ -7,6 +7,31 @@ internal sealed class DescriptionChecker(string directory, string descriptionPat
 
     public InvalidDataException Fault(string message) => new($"{descriptionPath}: {message}");
 
+    public void NoUnknownKeys(ContentDescription description)
+    {
+        Reject(description.UnknownKeys, "$");
+        Entries(description.HotUpdateAssemblies, "hotUpdateAssemblies", a => a?.UnknownKeys);
+        Entries(description.AotAssemblies, "aotAssemblies", a => a?.UnknownKeys);
+        Entries(description.Scenes, "scenes", s => s?.UnknownKeys);
+        Entries(description.Textures, "textures", t => t?.UnknownKeys);
+
+        void Entries<T>(List<T>? entries, string key, Func<T, Dictionary<string, System.Text.Json.JsonElement>?> unknown)
+        {
+            for (var i = 0; i < (entries?.Count ?? 0); i++)
+            {
+                Reject(unknown(entries![i]), $"$.{key}[{i}]");
+            }
+        }
+
+        void Reject(Dictionary<string, System.Text.Json.JsonElement>? unknown, string where)
+        {
+            if (unknown is { Count: > 0 })
+            {
+                throw Fault($"unknown key '{unknown.Keys.First()}' at {where}.");
+            }
+        }
+    }
+
     public List<ProjectAssembly> Assemblies(List<AssemblySource>? entries, string key)
     {
         if (entries is null || entries.Count == 0)

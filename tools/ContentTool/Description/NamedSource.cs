@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Vellmark.ContentTool.Description;
 
 /// <summary>A named source file of the bundle: a scene or a texture.</summary>
@@ -8,4 +11,8 @@ public sealed class NamedSource
 
     /// <summary>The source file, relative to the content project folder.</summary>
     public string? Source { get; init; }
+
+    /// <summary>Keys the description does not define; the checker names them as faults.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? UnknownKeys { get; init; }
 }

@@ -21,8 +21,13 @@ public sealed class ContentSetLocation : IDisposable
     public string Root { get; }
 
     /// <summary>Opens a folder or an archive.</summary>
-    /// <exception cref="DirectoryNotFoundException">Neither a folder nor an archive exists there.</exception>
-    public static ContentSetLocation Open(string path)
+    /// <param name="path">The folder that holds <c>Android/</c>, an archive, or a folder that holds one.</param>
+    /// <param name="option">
+    /// The command-line option that named the path, if any: failures then quote it, and a folder
+    /// without <c>Android/manifest.json</c> is refused here with its path.
+    /// </param>
+    /// <exception cref="DirectoryNotFoundException">Neither a folder nor an archive exists there, or (with an option) the folder is not a content set.</exception>
+    public static ContentSetLocation Open(string path, string? option = null)
     {
         var full = Path.GetFullPath(path);
         var archive = File.Exists(full) ? full
@@ -31,7 +36,17 @@ public sealed class ContentSetLocation : IDisposable
                 : null;
         if (archive is null)
         {
-            return Directory.Exists(full) ? new ContentSetLocation(full, null) : throw new DirectoryNotFoundException("Content set not found: " + full);
+            if (!Directory.Exists(full))
+            {
+                throw new DirectoryNotFoundException(option is null ? "Content set not found: " + full : $"{option} {full}: no such folder or archive.");
+            }
+
+            if (option is not null && !File.Exists(Path.Combine(full, "Android", "manifest.json")))
+            {
+                throw new DirectoryNotFoundException($"{option} {full} is not a content set: it holds neither Android/manifest.json nor {ContentArchive.FileName}.");
+            }
+
+            return new ContentSetLocation(full, null);
         }
 
         var temporary = Path.Combine(Path.GetTempPath(), "vellmark-set-" + Guid.NewGuid().ToString("N"));
