@@ -1,0 +1,35 @@
+namespace Vellmark.Releases.Client;
+
+/// <summary>Why metadata or a target was refused; one value per attack that TUF guards against.</summary>
+public enum ReleaseFailure
+{
+    /// <summary>The file is not well-formed metadata of the expected role.</summary>
+    Malformed,
+
+    /// <summary>A signature by a key of the role does not verify.</summary>
+    BadSignature,
+
+    /// <summary>Fewer valid signatures by keys of the role than its threshold.</summary>
+    BelowThreshold,
+
+    /// <summary>The only signatures are by keys that the trusted root does not give the role.</summary>
+    UntrustedKey,
+
+    /// <summary>The metadata expired before the update started (freeze attack).</summary>
+    Expired,
+
+    /// <summary>A version lower than the trusted one, or than the one the role above lists (rollback attack).</summary>
+    Rollback,
+
+    /// <summary>A new root whose version is not exactly the trusted version plus one.</summary>
+    RootVersionSkipped,
+
+    /// <summary>A download longer than its limit (endless data attack).</summary>
+    TooLong,
+
+    /// <summary>A length or hash that differs from what the role above lists (tampering, mix-and-match).</summary>
+    HashMismatch,
+
+    /// <summary>A file that the repository does not have, or a target that the metadata does not list.</summary>
+    NotFound,
+}

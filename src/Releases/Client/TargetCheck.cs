@@ -1,0 +1,23 @@
+using Vellmark.Releases.Metadata;
+
+namespace Vellmark.Releases.Client;
+
+/// <summary>Checks a target file's bytes against its entry in trusted targets metadata.</summary>
+public static class TargetCheck
+{
+    /// <summary>Refuses bytes whose length or any known digest differs from <paramref name="target"/>.</summary>
+    /// <exception cref="ReleaseVerificationException">The bytes differ (tampering, mix-and-match).</exception>
+    public static void Verify(string targetPath, TargetFile target, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (bytes.Length != target.Length)
+        {
+            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The target {targetPath} is {bytes.Length} bytes long; the trusted targets metadata lists {target.Length}.");
+        }
+
+        if (FileHashes.Mismatch(target.Hashes, bytes) is { } reason)
+        {
+            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The target {targetPath} does not match the trusted targets metadata: {reason}.");
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Vellmark.Releases.Metadata;
+
+namespace Vellmark.Releases.Client;
+
+/// <summary>
+/// The metadata a client trusts, and the checks of TUF 1.0 section 5 that each new file must pass
+/// before it replaces the trusted one. Every update either succeeds whole or throws
+/// <see cref="ReleaseVerificationException"/> and leaves the set as it was.
+/// </summary>
+public sealed partial class TrustedMetadataSet
+{
+    private TrustedMetadataSet(RootMetadata root, DateTimeOffset referenceTime)
+    {
+        Root = root;
+        ReferenceTime = referenceTime;
+    }
+
+    /// <summary>The fixed update start time against which expiry is checked (TUF 1.0, 5.1).</summary>
+    public DateTimeOffset ReferenceTime { get; }
+
+    /// <summary>The trusted root.</summary>
+    public RootMetadata Root { get; private set; }
+
+    /// <summary>The trusted timestamp, or null before one was accepted.</summary>
+    public TimestampMetadata? Timestamp { get; private set; }
+
+    /// <summary>The trusted snapshot, or null before one was accepted.</summary>
+    public SnapshotMetadata? Snapshot { get; private set; }
+
+    /// <summary>The trusted targets, or null before they were accepted.</summary>
+    public TargetsMetadata? Targets { get; private set; }
+
+    /// <summary>
+    /// Starts from a root that the client trusts out of band, the one shipped with it (TUF 1.0,
+    /// 5.2). Its expiry does not matter yet; its own threshold of its root keys must have signed it,
+    /// which catches a damaged or mistaken file.
+    /// </summary>
+    /// <exception cref="ReleaseVerificationException">The file is not a root signed by its own keys.</exception>
+    public static TrustedMetadataSet FromTrustedRoot(ReadOnlySpan<byte> rootBytes, DateTimeOffset referenceTime)
+    {
+        var envelope = SignedEnvelope.Parse(rootBytes, RoleNames.Root);
+        var root = RootMetadata.FromJson(envelope.Signed);
+        envelope.VerifyThreshold(root, RoleNames.Root, $"trusted root version {root.Version}");
+        return new TrustedMetadataSet(root, referenceTime);
+    }
+
+    /// <summary>The trusted targets metadata's entry for <paramref name="targetPath"/>, or null.</summary>
+    public TargetFile? FindTarget(string targetPath)
+    {
+        ArgumentNullException.ThrowIfNull(targetPath);
+        return Targets is not null && Targets.Targets.TryGetValue(targetPath, out var target) ? target : null;
+    }
+}

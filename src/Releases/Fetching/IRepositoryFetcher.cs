@@ -1,0 +1,17 @@
+namespace Vellmark.Releases.Fetching;
+
+/// <summary>
+/// Fetches files of one platform's repository by their path below it (<c>metadata/2.root.json</c>,
+/// <c>targets/Android/Dlls/&lt;sha256&gt;.X.dll.bytes</c>). The client checks everything it gets;
+/// a fetcher only moves bytes.
+/// </summary>
+public interface IRepositoryFetcher
+{
+    /// <summary>
+    /// The file's bytes, or null when the repository has no such file. Never holds more than
+    /// <paramref name="maxLength"/> bytes: a longer file fails with
+    /// <see cref="Client.ReleaseVerificationException"/> (<see cref="Client.ReleaseFailure.TooLong"/>).
+    /// Transport failures pass on as the transport's exceptions.
+    /// </summary>
+    Task<byte[]?> FetchAsync(string path, long maxLength, CancellationToken cancellationToken);
+}

@@ -1,0 +1,138 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vellmark.Releases.Client;
+using Vellmark.Releases.Json;
+using Vellmark.Releases.Keys;
+
+namespace Vellmark.Releases.Metadata;
+
+/// <summary>
+/// A metadata file as it travels: the signed object, exactly as received, and its signatures.
+/// Signatures are checked over the canonical form of the received object, so fields this
+/// implementation does not know are covered too.
+/// </summary>
+public sealed class SignedEnvelope
+{
+    private static readonly JsonDocumentOptions s_parseOptions = new() { AllowDuplicateProperties = false, MaxDepth = 32 };
+    private static readonly JsonSerializerOptions s_writeOptions = new() { WriteIndented = true };
+
+    private SignedEnvelope(string role, JsonObject signed, byte[] canonicalSigned, IReadOnlyList<MetadataSignature> signatures)
+    {
+        Role = role;
+        Signed = signed;
+        CanonicalSigned = canonicalSigned;
+        Signatures = signatures;
+    }
+
+    /// <summary>The role whose file this is.</summary>
+    public string Role { get; }
+
+    /// <summary>The signed object as received.</summary>
+    public JsonObject Signed { get; }
+
+    /// <summary>The canonical bytes that the signatures cover.</summary>
+    public ReadOnlyMemory<byte> CanonicalSigned { get; }
+
+    /// <summary>The signatures as listed.</summary>
+    public IReadOnlyList<MetadataSignature> Signatures { get; }
+
+    /// <summary>Reads a metadata file of <paramref name="role"/>.</summary>
+    /// <exception cref="ReleaseVerificationException">The bytes are not a signed metadata object.</exception>
+    public static SignedEnvelope Parse(ReadOnlySpan<byte> bytes, string role)
+    {
+        ArgumentNullException.ThrowIfNull(role);
+        var context = role + " metadata file";
+        JsonObject envelope;
+        try
+        {
+            envelope = JsonNode.Parse(bytes, documentOptions: s_parseOptions) as JsonObject
+                ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {context} is not a JSON object.");
+        }
+        catch (Exception error) when (error is JsonException or ArgumentException)
+        {
+            throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {context} is not valid JSON: {error.Message}", error);
+        }
+
+        var signed = JsonFields.Object(envelope, "signed", context);
+        var signatures = new List<MetadataSignature>();
+        foreach (var node in JsonFields.Array(envelope, "signatures", context))
+        {
+            var entry = node as JsonObject ?? throw JsonFields.Malformed(context, "signatures", "an array of objects");
+            signatures.Add(new MetadataSignature(JsonFields.String(entry, "keyid", context), JsonFields.String(entry, "sig", context)));
+        }
+
+        envelope.Remove("signed");
+        return new SignedEnvelope(role, signed, CanonicalJson.Encode(signed), signatures);
+    }
+
+    /// <summary>Signs <paramref name="metadata"/> with every key given and writes the file's bytes.</summary>
+    public static byte[] Sign(RoleMetadata metadata, IEnumerable<SigningKey> keys)
+    {
+        ArgumentNullException.ThrowIfNull(metadata);
+        ArgumentNullException.ThrowIfNull(keys);
+        var signed = metadata.ToJson();
+        var canonical = CanonicalJson.Encode(signed);
+        var signatures = new JsonArray();
+        foreach (var key in keys.DistinctBy(k => k.KeyId))
+        {
+            signatures.Add(new JsonObject { ["keyid"] = key.KeyId, ["sig"] = key.Sign(canonical) });
+        }
+
+        var envelope = new JsonObject { ["signatures"] = signatures, ["signed"] = signed };
+        return JsonSerializer.SerializeToUtf8Bytes(envelope, s_writeOptions);
+    }
+
+    /// <summary>
+    /// Checks that a threshold of the keys that <paramref name="root"/> gives <paramref name="role"/>
+    /// signed this file, each key counted once (TUF 1.0, 5.3.4).
+    /// </summary>
+    /// <exception cref="ReleaseVerificationException">The threshold is not met; the message says why.</exception>
+    public void VerifyThreshold(RootMetadata root, string role, string? label = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var roleKeys = root.RoleKeysOf(role);
+        label ??= $"{Role} metadata";
+        var valid = new HashSet<string>(StringComparer.Ordinal);
+        string? badKey = null;
+        string? untrustedKey = null;
+        foreach (var signature in Signatures)
+        {
+            if (!roleKeys.KeyIds.Contains(signature.KeyId, StringComparer.Ordinal) || !root.Keys.TryGetValue(signature.KeyId, out var key))
+            {
+                untrustedKey ??= signature.KeyId;
+                continue;
+            }
+
+            if (valid.Contains(signature.KeyId))
+            {
+                continue;
+            }
+
+            if (key.Verify(CanonicalSigned.Span, signature.Sig))
+            {
+                valid.Add(signature.KeyId);
+            }
+            else
+            {
+                badKey ??= signature.KeyId;
+            }
+        }
+
+        if (valid.Count >= roleKeys.Threshold)
+        {
+            return;
+        }
+
+        if (badKey is not null)
+        {
+            throw new ReleaseVerificationException(ReleaseFailure.BadSignature, $"The {label} has a signature by key {badKey} that does not verify.");
+        }
+
+        if (untrustedKey is not null)
+        {
+            throw new ReleaseVerificationException(ReleaseFailure.UntrustedKey, $"The {label} is signed by key {untrustedKey}, which the trusted root version {root.Version} does not give the {role} role.");
+        }
+
+        throw new ReleaseVerificationException(ReleaseFailure.BelowThreshold, $"The {label} is signed by {valid.Count} of the {roleKeys.Threshold} {role} keys its threshold requires.");
+    }
+}

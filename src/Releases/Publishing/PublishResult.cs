@@ -1,0 +1,4 @@
+namespace Vellmark.Releases.Publishing;
+
+/// <summary>The versions one publication wrote.</summary>
+public sealed record PublishResult(long RootVersion, long TargetsVersion, long SnapshotVersion, long TimestampVersion, int TargetCount);

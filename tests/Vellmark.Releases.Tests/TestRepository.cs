@@ -1,0 +1,96 @@
+using System.Text.Json.Nodes;
+using Vellmark.Releases.Client;
+using Vellmark.Releases.Fetching;
+using Vellmark.Releases.Keys;
+using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Publishing;
+using Vellmark.Releases.Storage;
+
+namespace Vellmark.Releases.Tests;
+
+/// <summary>
+/// A repository in a temporary folder, published with generated keys, plus a client of it and
+/// the means to write any metadata an attacker could serve.
+/// </summary>
+internal sealed class TestRepository : IDisposable
+{
+    public const string TargetPath = "Android/Dlls/System.Platform.dll.bytes";
+
+    private readonly TemporaryFolder _folder = new();
+    private int _sources;
+
+    public TestRepository()
+    {
+        Writer = new RepositoryWriter(Folder);
+        Now = DateTimeOffset.UtcNow;
+    }
+
+    public RoleKeySet Keys { get; } = RoleKeySet.Generate();
+
+    public RepositoryWriter Writer { get; }
+
+    public DateTimeOffset Now { get; }
+
+    public string Folder => _folder.Sub("repository");
+
+    public string MetadataFolder => Path.Combine(Folder, RepositoryPaths.MetadataFolder);
+
+    public string StoreFolder => _folder.Sub("trusted");
+
+    public string PeerFolder => _folder.Sub("peer");
+
+    public byte[] RootV1 => File.ReadAllBytes(Path.Combine(MetadataFolder, "1.root.json"));
+
+    /// <summary>Publishes one target with the given content.</summary>
+    public PublishResult Publish(string content)
+    {
+        var source = _folder.Sub("source-" + _sources++);
+        File.WriteAllText(source, content);
+        var bytes = File.ReadAllBytes(source);
+        var custom = new JsonObject { ["md5"] = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), ["contentVersion"] = "1.0.1" };
+        return Writer.Publish(Keys, [new PublishedTarget(TargetPath, TargetFile.Describe(bytes, custom), source)], Now, TimeSpan.FromDays(7));
+    }
+
+    public ReleaseClient Client(ReleaseClientOptions? options = null) =>
+        new(new LocalFolderFetcher(Folder), new TrustedMetadataStore(StoreFolder), RootV1, options, new FixedTime(Now));
+
+    /// <summary>Starts the peer's trusted metadata from root version 1.</summary>
+    public void StartPeer()
+    {
+        Directory.CreateDirectory(PeerFolder);
+        File.WriteAllBytes(Path.Combine(PeerFolder, "root.json"), RootV1);
+    }
+
+    public T Read<T>(string fileName, Func<JsonObject, T> parse, string role) =>
+        parse(SignedEnvelope.Parse(File.ReadAllBytes(Path.Combine(MetadataFolder, fileName)), role).Signed);
+
+    public TimestampMetadata Timestamp => Read("timestamp.json", TimestampMetadata.FromJson, RoleNames.Timestamp);
+
+    public SnapshotMetadata Snapshot(long version) => Read($"{version}.snapshot.json", SnapshotMetadata.FromJson, RoleNames.Snapshot);
+
+    public TargetsMetadata Targets(long version) => Read($"{version}.targets.json", TargetsMetadata.FromJson, RoleNames.Targets);
+
+    public RootMetadata Root(long version) => Read($"{version}.root.json", RootMetadata.FromJson, RoleNames.Root);
+
+    /// <summary>Writes (or replaces) a metadata file, signed by the keys given.</summary>
+    public byte[] Write(string fileName, RoleMetadata metadata, params SigningKey[] keys)
+    {
+        var bytes = SignedEnvelope.Sign(metadata, keys);
+        File.WriteAllBytes(Path.Combine(MetadataFolder, fileName), bytes);
+        return bytes;
+    }
+
+    public SigningKey Key(string role) => Keys.For(role);
+
+    /// <summary>Every file of the client's store, by name, to show that nothing there changed.</summary>
+    public Dictionary<string, byte[]> StoreFiles() =>
+        Directory.Exists(StoreFolder)
+            ? Directory.EnumerateFiles(StoreFolder).ToDictionary(path => Path.GetFileName(path), File.ReadAllBytes)
+            : [];
+
+    public void Dispose()
+    {
+        Keys.Dispose();
+        _folder.Dispose();
+    }
+}
