@@ -7,7 +7,8 @@ public sealed partial class FileDownloader
     /// bytes. A broken-off transfer is tried again from the start.
     /// </summary>
     /// <exception cref="FileNotFoundException">The server has no such file (404 or 410).</exception>
-    /// <exception cref="InvalidDataException">The file is longer than its limit, or the server answered with a web page.</exception>
+    /// <exception cref="LengthLimitExceededException">The file is longer than its limit.</exception>
+    /// <exception cref="InvalidDataException">The server answered with a web page.</exception>
     /// <exception cref="IOException">The server cannot be reached, answers with an error, or is too slow.</exception>
     public async Task<byte[]> FetchBytesAsync(Uri source, string name, long maxLength, CancellationToken cancellationToken)
     {
@@ -28,7 +29,7 @@ public sealed partial class FileDownloader
         ThrowForWebPage(response, name);
         if (response.Content.Headers.ContentLength is long declared && declared > maxLength)
         {
-            throw new InvalidDataException($"The update server declares {declared} bytes for {name}, over its limit of {maxLength}: refused.");
+            throw new LengthLimitExceededException($"The update server declares {declared} bytes for {name}, over its limit of {maxLength}: refused.");
         }
 
         var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
@@ -59,7 +60,7 @@ public sealed partial class FileDownloader
 
                 if (output.Length + read > maxLength)
                 {
-                    throw new InvalidDataException($"The update server sent more than the limit of {maxLength} bytes for {name}: refused.");
+                    throw new LengthLimitExceededException($"The update server sent more than the limit of {maxLength} bytes for {name}: refused.");
                 }
 
                 output.Write(buffer, 0, read);
