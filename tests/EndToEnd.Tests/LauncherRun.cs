@@ -20,10 +20,10 @@ internal sealed class LauncherRun
     public int ExitCode => Result.ExitCode;
 
     /// <summary>Runs the launcher until N frames after Main or until it fails; the log goes to a new file in <paramref name="dataDirectory"/>'s parent.</summary>
-    public static LauncherRun Start(string dataDirectory, string assets)
+    public static LauncherRun Start(string dataDirectory, string assets, string? launcher = null)
     {
         var log = Path.Combine(Path.GetDirectoryName(dataDirectory)!, Path.GetFileName(dataDirectory) + "-" + Guid.NewGuid().ToString("N")[..8] + ".log");
-        var result = DotnetProcess.Run(EndToEndPaths.Launcher,
+        var result = DotnetProcess.Run(launcher ?? EndToEndPaths.Launcher,
         [
             "--headless", "--data-dir", dataDirectory, "--assets-dir", assets, "--log-file", log,
             "--exit-after-main", FramesAfterMain.ToString(System.Globalization.CultureInfo.InvariantCulture),
