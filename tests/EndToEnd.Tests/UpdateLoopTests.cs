@@ -49,6 +49,29 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.2");
     }
 
+    [Fact]
+    public async Task A_client_killed_during_the_download_leaves_no_record_runs_the_content_in_force_and_resumes_next_time()
+    {
+        var app = CopyLauncher();
+        var repository = sets.NewFolder("repo");
+        var data = Path.Combine(sets.NewFolder("kill"), "data");
+        using var keys = RoleKeySet.Generate();
+        Publish(repository, keys, sets.Version101);
+        File.Copy(Path.Combine(repository, "Android", "metadata", "1.root.json"), Path.Combine(app, "root.json"));
+        await using var serve = await RepositoryServer.StartAsync(repository);
+        await using var proxy = new FaultProxy(serve.BaseAddress);
+        proxy.Faults = r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range is null ? new Fault.StallAfter(4096) : null;
+        var part = Path.Combine(data, "HotUpdateTemp", "Android", "Dlls", "System.Network.dll.bytes.part");
+
+        RunUntil(app, data, proxy.BaseAddress, _ => File.Exists(part) && new FileInfo(part).Length == 4096, "the part to hold 4096 bytes");
+
+        Assert.False(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
+        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.0");
+        RunUntil(app, data, proxy.BaseAddress, "Update 1.0.1 is ready: restart to apply");
+        Assert.Contains(proxy.Requests, r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range == "bytes=4096-" && r.AnsweredStatus == 206);
+        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.1");
+    }
+
     private string CopyLauncher()
     {
         var source = Path.GetDirectoryName(EndToEndPaths.Launcher)!;
@@ -95,7 +118,10 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
     }
 
     // Runs the launcher with the update root until its log holds the line (or the limit passes), then ends it.
-    private string RunUntil(string app, string data, Uri root, string line)
+    private string RunUntil(string app, string data, Uri root, string line) =>
+        RunUntil(app, data, root, text => text.Contains(line, StringComparison.Ordinal), $"'{line}'");
+
+    private string RunUntil(string app, string data, Uri root, Func<string, bool> done, string what)
     {
         var log = data + "-" + Guid.NewGuid().ToString("N")[..8] + ".log";
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -117,7 +143,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         process.StandardError.ReadToEndAsync();
         var clock = Stopwatch.StartNew();
         var text = "";
-        while (clock.Elapsed < s_waitLimit && !process.HasExited && !text.Contains(line, StringComparison.Ordinal))
+        while (clock.Elapsed < s_waitLimit && !process.HasExited && !done(text))
         {
             Thread.Sleep(100);
             text = ReadShared(log);
@@ -130,7 +156,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
 
         process.WaitForExit();
         text = ReadShared(log);
-        Assert.True(text.Contains(line, StringComparison.Ordinal), $"'{line}' did not appear within {s_waitLimit.TotalSeconds} s:\n{text}");
+        Assert.True(done(text), $"{what} did not come within {s_waitLimit.TotalSeconds} s:\n{text}");
         return text;
     }
 
