@@ -89,6 +89,8 @@ public static class CommandLine
             .WithExample("rotate-key", "--keys", "~/vellmark-release-keys", "--to", "/tmp/repository", "--role", "targets");
         config.AddCommand<StageReleaseCommand>("stage-release")
             .WithExample("stage-release", "--repository", "/tmp/repository", "--trusted-root", "samples/keys/TEST-ONLY-release-keys/root.json", "--assets-dir", "src/Launcher/bin/Debug/net10.0/PackagedAssets");
+        config.AddCommand<ServeCommand>("serve")
+            .WithExample("serve", "/tmp/repo", "--port", "8080");
     }
 
     // Failures that describe bad input or a bad environment; anything else is a fault of the tool.

@@ -1,0 +1,120 @@
+using Polly;
+using Polly.Retry;
+
+namespace Vellmark.Update.Transfers;
+
+/// <summary>
+/// Fetches files over HTTP into their destinations, a few at once. Each file grows in a
+/// <c>.part</c> file that survives a broken connection, a cancellation or a killed process, and
+/// the next try asks only for the rest (an HTTP Range conditioned on the file's validator). A
+/// file counts once its length and SHA-256 match what trusted metadata declares; no more bytes
+/// than declared are ever accepted; a transfer that stays too slow is given up.
+/// </summary>
+public sealed partial class FileDownloader : IDisposable
+{
+    private const int BufferSize = 256 * 1024;
+
+    private readonly TransferSettings _settings;
+    private readonly HttpClient _client;
+    private readonly ResiliencePipeline _resume;
+
+    /// <summary>Creates a downloader with its own HTTP client.</summary>
+    /// <param name="settings">How transfers behave; <see cref="TransferSettings.Default"/> when null.</param>
+    /// <param name="handler">The innermost HTTP handler, for tests; a <see cref="SocketsHttpHandler"/> when null.</param>
+    /// <exception cref="ArgumentOutOfRangeException">A setting is out of its range.</exception>
+    public FileDownloader(TransferSettings? settings = null, HttpMessageHandler? handler = null)
+    {
+        _settings = settings ?? TransferSettings.Default;
+        _settings.Validate();
+        _client = HttpTransport.CreateClient(_settings, handler);
+        var resume = new ResiliencePipelineBuilder();
+        if (_settings.MaxResumeAttempts > 0)
+        {
+            resume.AddRetry(new RetryStrategyOptions
+            {
+                ShouldHandle = new PredicateBuilder().Handle<TransferInterruptedException>(),
+                MaxRetryAttempts = _settings.MaxResumeAttempts,
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                Delay = _settings.RetryDelay,
+                MaxDelay = _settings.MaxRetryDelay,
+            });
+        }
+
+        _resume = resume.Build();
+    }
+
+    /// <summary>The settings in force.</summary>
+    public TransferSettings Settings => _settings;
+
+    /// <summary>
+    /// Fetches every file that is not already at its destination with the declared length and
+    /// SHA-256, at most <see cref="TransferSettings.MaxConcurrentFiles"/> at once. Before the
+    /// first byte it checks that the disk has room for what is left plus the margin.
+    /// </summary>
+    /// <exception cref="IOException">No room on the disk, the server cannot be reached or answers with an error, the disk fills up, or a transfer was too slow.</exception>
+    /// <exception cref="FileNotFoundException">The server has no such file (404 or 410).</exception>
+    /// <exception cref="InvalidDataException">The server sent other bytes than declared: more, a web page, or bytes that fail the SHA-256 check.</exception>
+    /// <exception cref="OperationCanceledException">Cancelled; what arrived is kept for the next try.</exception>
+    public async Task DownloadAsync(IReadOnlyList<TransferItem> items, IProgress<UpdateProgress>? progress, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        CheckItems(items);
+
+        var pending = new List<TransferItem>();
+        long bytesDone = 0;
+        long bytesLeft = 0;
+        foreach (var item in items)
+        {
+            if (await IsCompleteAsync(item, cancellationToken).ConfigureAwait(false))
+            {
+                bytesDone += item.Length;
+                continue;
+            }
+
+            var arrived = PartFile.ArrivedLength(item);
+            bytesDone += arrived;
+            bytesLeft += item.Length - arrived;
+            pending.Add(item);
+        }
+
+        using var tracker = new ProgressTracker(progress, items.Sum(i => i.Length), items.Count, bytesDone, items.Count - pending.Count);
+        tracker.Report(force: true);
+        foreach (var folder in pending.Select(i => Path.GetDirectoryName(i.Destination)!).Distinct(StringComparer.Ordinal))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        if (pending.Count > 0)
+        {
+            DiskSpace.Require(Path.GetDirectoryName(pending[0].Destination)!, bytesLeft, _settings.FreeSpaceMargin);
+        }
+
+        await Parallel.ForEachAsync(
+            pending,
+            new ParallelOptions { MaxDegreeOfParallelism = _settings.MaxConcurrentFiles, CancellationToken = cancellationToken },
+            async (item, token) => await DownloadFileAsync(item, tracker, token).ConfigureAwait(false)).ConfigureAwait(false);
+        tracker.Report(force: true);
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => _client.Dispose();
+
+    private static void CheckItems(IReadOnlyList<TransferItem> items)
+    {
+        var destinations = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in items)
+        {
+            ArgumentNullException.ThrowIfNull(item, nameof(items));
+            if (item.Length < 0 || item.Sha256.Length != 64 || !item.Source.IsAbsoluteUri || !Path.IsPathFullyQualified(item.Destination))
+            {
+                throw new ArgumentException($"Transfer item {item.Name} needs an absolute URL, a full destination path, a length of 0 or more and a SHA-256 of 64 hexadecimal digits.", nameof(items));
+            }
+
+            if (!destinations.Add(item.Destination))
+            {
+                throw new ArgumentException("Two transfer items share the destination " + item.Destination, nameof(items));
+            }
+        }
+    }
+}

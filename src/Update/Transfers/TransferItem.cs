@@ -1,0 +1,13 @@
+namespace Vellmark.Update.Transfers;
+
+/// <summary>One file to fetch, with the length and SHA-256 that trusted metadata declares for it.</summary>
+/// <param name="Name">The name that messages use, such as the file's manifest path.</param>
+/// <param name="Source">The absolute URL to fetch.</param>
+/// <param name="Destination">The full path the verified file ends at.</param>
+/// <param name="Length">The declared length in bytes; no more is ever accepted.</param>
+/// <param name="Sha256">The declared SHA-256 as 64 hexadecimal digits (either case).</param>
+public sealed record TransferItem(string Name, Uri Source, string Destination, long Length, string Sha256)
+{
+    /// <summary>Where the bytes that have arrived so far are kept.</summary>
+    public string PartPath => Destination + PartFile.PartSuffix;
+}

@@ -1,0 +1,145 @@
+using System.Text;
+using Vellmark.Engine.Serialization;
+using Vellmark.Releases.Client;
+using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Storage;
+using Vellmark.Update.Repository;
+using Vellmark.Update.Transfers;
+
+namespace Vellmark.Update;
+
+/// <summary>
+/// Finds, downloads, verifies and stages a newer content set while the game runs. A check
+/// refreshes the signed TUF metadata of the update root and compares its content version with
+/// the one in force; a download fetches the files that changed into the staging folder, checks
+/// each against the signed metadata, and writes the pending-install record last, so that the
+/// next start installs the update. One check or download at a time per client.
+/// </summary>
+public sealed partial class UpdateClient : IDisposable
+{
+    /// <summary>The folder below the state folder that keeps the trusted TUF metadata.</summary>
+    public const string TrustedMetadataFolderName = "TrustedMetadata";
+
+    private const string TargetSource = "pending target manifest";
+
+    private readonly UpdateClientOptions _options;
+    private readonly FileDownloader _downloader;
+    private readonly UpdateRepositoryFetcher _fetcher;
+    private readonly ReleaseClient _releases;
+    private Checked? _checked;
+
+    /// <summary>Creates a client; nothing is fetched until <see cref="CheckAsync"/>.</summary>
+    public UpdateClient(UpdateClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
+        DataFolder = Path.GetFullPath(options.DataFolder);
+        _downloader = new FileDownloader(options.Transfers);
+        var root = options.UpdateRoot.AbsoluteUri.EndsWith('/') ? options.UpdateRoot : new Uri(options.UpdateRoot.AbsoluteUri + "/");
+        _fetcher = new UpdateRepositoryFetcher(_downloader, new Uri(root, Uri.EscapeDataString(options.Platform) + "/"));
+        var store = new TrustedMetadataStore(Path.Combine(StateRoot, TrustedMetadataFolderName));
+        _releases = new ReleaseClient(_fetcher, store, options.TrustedRoot, timeProvider: options.Clock);
+    }
+
+    /// <summary>The persistent-data folder.</summary>
+    public string DataFolder { get; }
+
+    private string StagingRoot => Path.Combine(DataFolder, "HotUpdateTemp");
+
+    private string StateRoot => Path.Combine(DataFolder, "HotUpdateState");
+
+    /// <summary>
+    /// Refreshes the trusted metadata from the update root and says whether a newer content
+    /// version is published, and what downloading it costs.
+    /// </summary>
+    /// <exception cref="ReleaseVerificationException">The repository's metadata or manifest failed a TUF check.</exception>
+    /// <exception cref="InvalidDataException">The signed manifest is not a valid content set, or disagrees with the signed targets.</exception>
+    /// <exception cref="IOException">The update root cannot be reached, or answers with errors.</exception>
+    public async Task<UpdateCheckResult> CheckAsync(CancellationToken cancellationToken = default)
+    {
+        _checked = null;
+        var trusted = await _releases.RefreshAsync(cancellationToken).ConfigureAwait(false);
+        var manifestPath = HotUpdatePaths.GetManifestRelativePath(_options.Platform);
+        if (trusted.FindTarget(manifestPath) is null)
+        {
+            throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot} list no {manifestPath}.");
+        }
+
+        var manifestBytes = await _releases.DownloadTargetAsync(manifestPath, cancellationToken).ConfigureAwait(false);
+        var target = ReadManifest(manifestBytes);
+        var targets = TargetsOf(trusted, target);
+
+        var inForce = _options.InForce.Manifest;
+        var current = inForce.version ?? string.Empty;
+        if (!VersionComparer.IsNewerVersion(target.version, current))
+        {
+            return new UpdateCheckResult(UpdateStatus.UpToDate, current, target.version!, [], 0);
+        }
+
+        if (_options.RejectedVersions.IsRejected(target.version!))
+        {
+            return new UpdateCheckResult(UpdateStatus.Rejected, current, target.version!, [], 0);
+        }
+
+        var inForceByPath = (inForce.files ?? []).ToDictionary(f => HotUpdatePaths.NormalizeRelativePath(f.path), StringComparer.Ordinal);
+        var changed = target.files!
+            .Where(f => !inForceByPath.TryGetValue(f.path!, out var old) || old.size != f.size || !string.Equals(old.hash, f.hash, StringComparison.OrdinalIgnoreCase))
+            .ToList();
+        var targetPaths = target.files!.Select(f => f.path!).ToHashSet(StringComparer.Ordinal);
+        var dropped = _options.InForce.IsInstalled ? inForceByPath.Keys.Where(p => !targetPaths.Contains(p)).ToList() : [];
+        _checked = new Checked(target, changed, dropped, targets, trusted.Root.ConsistentSnapshot);
+        return new UpdateCheckResult(UpdateStatus.Available, current, target.version!, [.. changed.Select(f => f.path!)], changed.Sum(f => f.size));
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => _downloader.Dispose();
+
+    private static ManifestInfo ReadManifest(byte[] bytes)
+    {
+        ManifestInfo? manifest;
+        try
+        {
+            manifest = JsonRecordMapper.FromJson<ManifestInfo>(Encoding.UTF8.GetString(bytes));
+        }
+        catch (ArgumentException ex)
+        {
+            throw new InvalidDataException("The signed manifest cannot be parsed: " + ex.Message, ex);
+        }
+
+        HotUpdateManifestValidator.Validate(manifest, TargetSource, false, HotUpdatePaths.CurrentPlatformFolder);
+        return manifest!;
+    }
+
+    // Every file of the manifest must be a signed target of the same length: the manifest's MD5
+    // serves the installer, the target's SHA-256 the download.
+    private static Dictionary<string, TargetFile> TargetsOf(TrustedMetadataSet trusted, ManifestInfo manifest)
+    {
+        var targets = new Dictionary<string, TargetFile>(StringComparer.Ordinal);
+        foreach (var file in manifest.files!)
+        {
+            var target = trusted.FindTarget(file.path!)
+                ?? throw new InvalidDataException($"The signed manifest {manifest.version} lists {file.path}, which the signed targets do not.");
+            if (target.Length != file.size || target.Sha256 is null)
+            {
+                throw new InvalidDataException($"The signed manifest {manifest.version} gives {file.path} {file.size} bytes, the signed targets {target.Length}{(target.Sha256 is null ? " and no SHA-256" : "")}.");
+            }
+
+            if (target.CustomString("md5") is { } md5 && !string.Equals(md5, file.hash, StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidDataException($"The signed manifest {manifest.version} gives {file.path} the MD5 {file.hash}, the signed targets {md5}.");
+            }
+
+            targets[file.path!] = target;
+        }
+
+        return targets;
+    }
+
+    /// <summary>What the last successful check found to download.</summary>
+    private sealed record Checked(
+        ManifestInfo Target,
+        IReadOnlyList<UpdateFileInfo> Changed,
+        IReadOnlyList<string> Dropped,
+        IReadOnlyDictionary<string, TargetFile> Targets,
+        bool ConsistentSnapshot);
+}

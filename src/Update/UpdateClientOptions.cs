@@ -1,0 +1,31 @@
+using Vellmark.Update.Transfers;
+
+namespace Vellmark.Update;
+
+/// <summary>Where an <see cref="UpdateClient"/> looks, what it trusts and where it writes.</summary>
+public sealed record UpdateClientOptions
+{
+    /// <summary>The repository root (<c>cdnHotVRootUrl</c>, or the launcher's <c>--update-root</c>); the platform folder is appended.</summary>
+    public required Uri UpdateRoot { get; init; }
+
+    /// <summary>The TUF root shipped with the client (<c>root.json</c>), trusted out of band.</summary>
+    public required ReadOnlyMemory<byte> TrustedRoot { get; init; }
+
+    /// <summary>The persistent-data folder that holds <c>HotUpdate</c>, <c>HotUpdateTemp</c> and <c>HotUpdateState</c>.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The content set in force now, against which changed files are found.</summary>
+    public required ContentInForce InForce { get; init; }
+
+    /// <summary>How transfers behave.</summary>
+    public TransferSettings Transfers { get; init; } = TransferSettings.Default;
+
+    /// <summary>Versions never to fetch.</summary>
+    public IRejectedVersions RejectedVersions { get; init; } = NoRejectedVersions.Instance;
+
+    /// <summary>The platform folder of the content.</summary>
+    public string Platform { get; init; } = HotUpdatePaths.CurrentPlatformFolder;
+
+    /// <summary>The clock that metadata expiry is checked against; the system clock when null.</summary>
+    public TimeProvider? Clock { get; init; }
+}

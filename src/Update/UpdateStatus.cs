@@ -1,0 +1,14 @@
+namespace Vellmark.Update;
+
+/// <summary>What a check found.</summary>
+public enum UpdateStatus
+{
+    /// <summary>The repository's content is not newer than the content in force.</summary>
+    UpToDate,
+
+    /// <summary>A newer content version is published; <see cref="UpdateClient.DownloadAsync"/> fetches it.</summary>
+    Available,
+
+    /// <summary>A newer version is published, but this device rejected it before: it is not fetched.</summary>
+    Rejected,
+}

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Vellmark.ContentTool.Serving;
+using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Publishing;
+using Vellmark.Update.Tests.Servers;
+
+namespace Vellmark.EndToEnd.Tests;
+
+/// <summary>
+/// The whole update loop with the launcher as a process: 1.0.0 packaged, 1.0.1 published and
+/// downloaded by the running sample, a restart runs it, 1.0.2 changes one file and only that
+/// file is fetched. Against the content tool's server and nginx.
+/// </summary>
+public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSets>
+{
+    private static readonly TimeSpan s_waitLimit = TimeSpan.FromSeconds(90);
+
+    [SkippableTheory]
+    [InlineData("serve")]
+    [InlineData("nginx")]
+    public async Task The_running_sample_downloads_a_published_release_and_the_next_start_runs_it(string server)
+    {
+        if (server == "nginx")
+        {
+            Skip.If(NginxServer.SkipReason is not null, NginxServer.SkipReason);
+        }
+
+        var app = CopyLauncher();
+        var repository = sets.NewFolder("repo");
+        var data = Path.Combine(sets.NewFolder("loop"), "data");
+        using var keys = RoleKeySet.Generate();
+        Publish(repository, keys, sets.Version101);
+        File.Copy(Path.Combine(repository, "Android", "metadata", "1.root.json"), Path.Combine(app, "root.json"));
+        await using var origin = await StartAsync(server, repository);
+
+        var first = RunUntil(app, data, origin.Root, "Update 1.0.1 is ready: restart to apply");
+        Assert.Contains("Sample game running resource version 1.0.0", first, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
+
+        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.1");
+
+        var next = OneFileChanged(sets.Version101, "1.0.2");
+        Publish(repository, keys, next);
+        var third = RunUntil(app, data, origin.Root, "Update 1.0.2 is ready: restart to apply");
+        Assert.Contains("Update 1.0.2 found: 1 files", third, StringComparison.Ordinal);
+
+        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.2");
+    }
+
+    [Fact]
+    public async Task A_client_killed_during_the_download_leaves_no_record_runs_the_content_in_force_and_resumes_next_time()
+    {
+        var app = CopyLauncher();
+        var repository = sets.NewFolder("repo");
+        var data = Path.Combine(sets.NewFolder("kill"), "data");
+        using var keys = RoleKeySet.Generate();
+        Publish(repository, keys, sets.Version101);
+        File.Copy(Path.Combine(repository, "Android", "metadata", "1.root.json"), Path.Combine(app, "root.json"));
+        await using var serve = await RepositoryServer.StartAsync(repository);
+        await using var proxy = new FaultProxy(serve.BaseAddress);
+        proxy.Faults = r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range is null ? new Fault.StallAfter(4096) : null;
+        var part = Path.Combine(data, "HotUpdateTemp", "Android", "Dlls", "System.Network.dll.bytes.part");
+
+        RunUntil(app, data, proxy.BaseAddress, _ => File.Exists(part) && new FileInfo(part).Length == 4096, "the part to hold 4096 bytes");
+
+        Assert.False(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
+        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.0");
+        RunUntil(app, data, proxy.BaseAddress, "Update 1.0.1 is ready: restart to apply");
+        Assert.Contains(proxy.Requests, r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range == "bytes=4096-" && r.AnsweredStatus == 206);
+        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.1");
+    }
+
+    private string CopyLauncher()
+    {
+        var source = Path.GetDirectoryName(EndToEndPaths.Launcher)!;
+        var app = sets.NewFolder("app");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(app, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return app;
+    }
+
+    // Publishes every file of a content set, its manifest included, as a signed target.
+    private static void Publish(string repository, RoleKeySet keys, string set)
+    {
+        var targets = new List<PublishedTarget>();
+        foreach (var file in Directory.GetFiles(Path.Combine(set, "Android"), "*", SearchOption.AllDirectories))
+        {
+            var bytes = File.ReadAllBytes(file);
+            var path = Path.GetRelativePath(set, file).Replace('\\', '/');
+            targets.Add(new PublishedTarget(path, TargetFile.Describe(bytes, new JsonObject { ["md5"] = Convert.ToHexString(MD5.HashData(bytes)) }), file));
+        }
+
+        new RepositoryWriter(Path.Combine(repository, "Android")).Publish(keys, targets, DateTimeOffset.UtcNow, TimeSpan.FromDays(7));
+    }
+
+    // A copy of the set at another version whose receipt alone differs (a trailing blank line).
+    private string OneFileChanged(string set, string version)
+    {
+        var copy = sets.Copy(set, "v" + version);
+        var receipt = Path.Combine(copy, "Android", "RuntimeAssembliesReceipt.json");
+        File.AppendAllText(receipt, "\n");
+        ContentEdits.EditJson(Path.Combine(copy, "Android", "manifest.json"), manifest =>
+        {
+            manifest["version"] = version;
+            var entry = manifest["files"]!.AsArray().Single(f => (string?)f!["path"] == "Android/RuntimeAssembliesReceipt.json")!;
+            var bytes = File.ReadAllBytes(receipt);
+            entry["hash"] = Convert.ToHexString(MD5.HashData(bytes));
+            entry["size"] = bytes.Length;
+        });
+        return copy;
+    }
+
+    // Runs the launcher with the update root until its log holds the line (or the limit passes), then ends it.
+    private string RunUntil(string app, string data, Uri root, string line) =>
+        RunUntil(app, data, root, text => text.Contains(line, StringComparison.Ordinal), $"'{line}'");
+
+    private string RunUntil(string app, string data, Uri root, Func<string, bool> done, string what)
+    {
+        var log = data + "-" + Guid.NewGuid().ToString("N")[..8] + ".log";
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { Path.Combine(app, "Vellmark.dll"), "--headless", "--data-dir", data, "--assets-dir", sets.Version100, "--log-file", log, "--frames", "100000000" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment.Remove("VELLMARK_DATA_DIR");
+        start.Environment.Remove("VELLMARK_ASSETS_DIR");
+        start.Environment["VELLMARK_UPDATE_ROOT"] = root.AbsoluteUri;
+        using var process = Process.Start(start)!;
+        process.StandardOutput.ReadToEndAsync();
+        process.StandardError.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        var text = "";
+        while (clock.Elapsed < s_waitLimit && !process.HasExited && !done(text))
+        {
+            Thread.Sleep(100);
+            text = ReadShared(log);
+        }
+
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        text = ReadShared(log);
+        Assert.True(done(text), $"{what} did not come within {s_waitLimit.TotalSeconds} s:\n{text}");
+        return text;
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "";
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private static async Task<(IAsyncDisposable Server, Uri Root)> StartServerAsync(string server, string repository)
+    {
+        if (server == "nginx")
+        {
+            var nginx = await NginxServer.StartAsync(repository);
+            return (nginx, nginx.BaseAddress);
+        }
+
+        var serve = await RepositoryServer.StartAsync(repository);
+        return (serve, serve.BaseAddress);
+    }
+
+    private static async Task<RunningOrigin> StartAsync(string server, string repository)
+    {
+        var (running, root) = await StartServerAsync(server, repository);
+        return new RunningOrigin(running, root);
+    }
+
+    private sealed record RunningOrigin(IAsyncDisposable Server, Uri Root) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Server.DisposeAsync();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Vellmark.Engine.Serialization;
+using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Publishing;
+
+namespace Vellmark.Update.Tests;
+
+/// <summary>
+/// A TUF repository signed with keys made for the test, and small content sets published into
+/// it: each set has the files a manifest must list, with seeded contents, and its manifest.
+/// </summary>
+internal sealed class SignedRepository : IDisposable
+{
+    public static readonly string[] RequiredFiles =
+    [
+        "Android/RuntimeAssembliesReceipt.json",
+        "Android/Dlls/AOTMetadata.json",
+        "Android/Dlls/Sample.Core.dll.bytes",
+        "Android/Dlls/System.Platform.dll.bytes",
+        "Android/Dlls/System.Network.dll.bytes",
+        "Android/Main.bundle",
+    ];
+
+    private readonly RoleKeySet _keys = RoleKeySet.Generate();
+    private readonly TemporaryFolder _folder;
+
+    public SignedRepository(TemporaryFolder folder)
+    {
+        _folder = folder;
+        Directory.CreateDirectory(Root);
+    }
+
+    /// <summary>The folder served as the update root.</summary>
+    public string Root => _folder.Combine("repo");
+
+    /// <summary>The first root, as a client ships it.</summary>
+    public byte[] TrustedRoot => File.ReadAllBytes(Path.Combine(Root, "Android", "metadata", "1.root.json"));
+
+    /// <summary>Contents of the files of a set: each file's bytes depend on its path and the given seed.</summary>
+    public static Dictionary<string, byte[]> Files(int seed, int size = 20_000) =>
+        RequiredFiles.ToDictionary(path => path, path => Bytes(path + seed, size), StringComparer.Ordinal);
+
+    /// <summary>The manifest of a set.</summary>
+    public static ManifestInfo Manifest(string version, IReadOnlyDictionary<string, byte[]> files) => new()
+    {
+        version = version,
+        platform = "Android",
+        cdnRemoteUrl = "",
+        cdnHotVRootUrl = "",
+        files = [.. files.Select(f => new UpdateFileInfo { path = f.Key, hash = Convert.ToHexString(MD5.HashData(f.Value)), size = f.Value.Length })],
+        startupFiles = [.. files.Keys],
+    };
+
+    /// <summary>Publishes a set: its files and manifest as targets, with MD5 and version as custom fields.</summary>
+    public ManifestInfo Publish(string version, IReadOnlyDictionary<string, byte[]> files)
+    {
+        var setFolder = _folder.Combine("sets", version);
+        var manifest = Manifest(version, files);
+        var all = files.ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal);
+        all["Android/manifest.json"] = Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(manifest));
+        var targets = new List<PublishedTarget>();
+        foreach (var (path, bytes) in all)
+        {
+            var file = Path.Combine(setFolder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+            var custom = new JsonObject { ["md5"] = Convert.ToHexString(MD5.HashData(bytes)), ["version"] = version };
+            targets.Add(new PublishedTarget(path, TargetFile.Describe(bytes, custom), file));
+        }
+
+        new RepositoryWriter(Path.Combine(Root, "Android")).Publish(_keys, targets, DateTimeOffset.UtcNow, TimeSpan.FromDays(30));
+        return manifest;
+    }
+
+    public void Dispose() => _keys.Dispose();
+
+    private static byte[] Bytes(string seed, int size)
+    {
+        var bytes = new byte[size];
+        new Random(seed.Aggregate(17, (h, c) => h * 31 + c)).NextBytes(bytes);
+        return bytes;
+    }
+}
