@@ -39,14 +39,14 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         Assert.Contains("Sample game running resource version 1.0.0", first, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
 
-        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.1");
+        LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.1");
 
         var next = OneFileChanged(sets.Version101, "1.0.2");
         Publish(repository, keys, next);
         var third = RunUntil(app, data, origin.Root, "Update 1.0.2 is ready: restart to apply");
         Assert.Contains("Update 1.0.2 found: 1 files", third, StringComparison.Ordinal);
 
-        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.2");
+        LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.2");
     }
 
     [Fact]
@@ -66,10 +66,10 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         RunUntil(app, data, proxy.BaseAddress, _ => File.Exists(part) && new FileInfo(part).Length == 4096, "the part to hold 4096 bytes");
 
         Assert.False(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
-        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.0");
+        LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.0");
         RunUntil(app, data, proxy.BaseAddress, "Update 1.0.1 is ready: restart to apply");
         Assert.Contains(proxy.Requests, r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range == "bytes=4096-" && r.AnsweredStatus == 206);
-        LauncherRun.Start(data, sets.Version100, Path.Combine(app, "Vellmark.dll")).AssertRan("1.0.1");
+        LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.1");
     }
 
     private string CopyLauncher()
