@@ -5,9 +5,11 @@ namespace Vellmark.Bootstrap.Tests;
 
 /// <summary>
 /// A first install (no install root yet) traced with strace: every folder it creates is flushed,
-/// and so is the folder's parent, and the installed manifest is renamed into place and its folder
-/// flushed, all before the pending record is removed. Without that order a power cut after the
-/// record's removal can lose the update.
+/// and so is the folder's parent; every copied file is flushed after it was written and before the
+/// installed manifest is renamed into place (by its own fsync or by a syncfs of the install
+/// root's file system), and so is every folder a copy landed in; the manifest's folder is flushed
+/// after the rename, all before the pending record is removed. Without that order a power cut
+/// can leave a committed manifest over files that never reached the disk, or lose the update.
 /// </summary>
 [Collection(EngineFoldersCollection.Name)]
 public sealed partial class DurableFirstInstallTests
@@ -26,7 +28,7 @@ public sealed partial class DurableFirstInstallTests
         foreach (var argument in new[]
         {
             "-f", "-y", "-o", trace,
-            "-e", "trace=mkdir,mkdirat,fsync,fdatasync,rename,renameat,renameat2,unlink,unlinkat",
+            "-e", "trace=mkdir,mkdirat,open,openat,fsync,fdatasync,syncfs,rename,renameat,renameat2,unlink,unlinkat",
             "dotnet", PendingInstallCrashHost.HostPath, fixture.DataDirectory,
         })
         {
@@ -60,10 +62,26 @@ public sealed partial class DurableFirstInstallTests
         var manifestMoved = before.FindIndex(c => c.Name.StartsWith("rename", StringComparison.Ordinal) && c.Path == fixture.InstalledManifestPath + ".tmp");
         Assert.True(manifestMoved >= 0, "the installed manifest was not renamed into place before the record was removed");
         Assert.Contains(before.Skip(manifestMoved), c => c.Name == "fsync" && c.Path == Path.GetDirectoryName(fixture.InstalledManifestPath));
+
+        var beforeCommit = before.Take(manifestMoved).ToList();
+        foreach (var copied in fixture.Record().filesToUpdate!.Select(fixture.InstalledPath))
+        {
+            var written = beforeCommit.FindLastIndex(c => c.Name.StartsWith("open", StringComparison.Ordinal) && c.Creates && c.Path == copied);
+            Assert.True(written >= 0, "not copied before the manifest was renamed: " + copied);
+            var flushes = beforeCommit.Skip(written + 1).ToList();
+            Assert.True(
+                flushes.Any(c => (c.Name is "fsync" or "fdatasync" && c.Path == copied) || (c.Name == "syncfs" && c.Path.StartsWith(fixture.InstallRoot, StringComparison.Ordinal))),
+                "not flushed between its copy and the manifest's rename: " + copied);
+            var folder = Path.GetDirectoryName(copied)!;
+            Assert.True(
+                flushes.Any(c => c.Name == "fsync" && c.Path == folder),
+                "folder not flushed between the copy and the manifest's rename: " + folder);
+        }
     }
 
     // "1234 fsync(5</data/HotUpdate>) = 0", "1234 mkdir(\"/data/HotUpdate\", 0777) = 0",
-    // "1234 unlinkat(AT_FDCWD</x>, \"/data/p.json\", 0) = 0", "1234 rename(\"/a.tmp\", \"/a\") = 0".
+    // "1234 unlinkat(AT_FDCWD</x>, \"/data/p.json\", 0) = 0", "1234 rename(\"/a.tmp\", \"/a\") = 0",
+    // "1234 openat(AT_FDCWD</x>, \"/data/f\", O_WRONLY|O_CREAT|O_EXCL, 0666) = 7</data/f>".
     private static Call? ParseCall(string line)
     {
         var match = CallLine().Match(line);
@@ -76,10 +94,11 @@ public sealed partial class DurableFirstInstallTests
         var quoted = QuotedPath().Match(arguments);
         var descriptor = DescriptorPath().Match(arguments);
         var path = quoted.Success ? quoted.Groups["path"].Value : descriptor.Success ? descriptor.Groups["path"].Value : string.Empty;
-        return new Call(match.Groups["name"].Value, path, match.Groups["result"].Value == "0");
+        var result = match.Groups["result"].Value;
+        return new Call(match.Groups["name"].Value, path, !result.StartsWith('-'), arguments.Contains("O_CREAT", StringComparison.Ordinal));
     }
 
-    [GeneratedRegex(@"^\d+\s+(?<name>mkdir|mkdirat|fsync|fdatasync|rename|renameat|renameat2|unlink|unlinkat)\((?<arguments>.*)\)\s+=\s+(?<result>-?\d+)")]
+    [GeneratedRegex(@"^\d+\s+(?<name>mkdir|mkdirat|open|openat|fsync|fdatasync|syncfs|rename|renameat|renameat2|unlink|unlinkat)\((?<arguments>.*)\)\s+=\s+(?<result>-?\d+)")]
     private static partial Regex CallLine();
 
     [GeneratedRegex("\"(?<path>[^\"]*)\"")]
@@ -88,7 +107,7 @@ public sealed partial class DurableFirstInstallTests
     [GeneratedRegex(@"^\d+<(?<path>[^>]*)>")]
     private static partial Regex DescriptorPath();
 
-    private sealed record Call(string Name, string Path, bool Succeeded);
+    private sealed record Call(string Name, string Path, bool Succeeded, bool Creates);
 
     private sealed class StraceFactAttribute : FactAttribute
     {

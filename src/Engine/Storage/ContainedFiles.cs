@@ -170,13 +170,23 @@ public static class ContainedFiles
     /// removed first, never written through) and flushes the copy. Both must lie below their roots;
     /// the destination's folder must exist.
     /// </summary>
-    public static void CopyAndFlush(string sourceRoot, string source, string destinationRoot, string destination)
+    public static void CopyAndFlush(string sourceRoot, string source, string destinationRoot, string destination) =>
+        Copy(sourceRoot, source, destinationRoot, destination, flush: true);
+
+    /// <summary>
+    /// As <see cref="CopyAndFlush"/>, flushing the copy only when <paramref name="flush"/> is set: a
+    /// caller that flushes many copies together (<see cref="FileBatchFlush"/>) leaves it unset.
+    /// </summary>
+    public static void Copy(string sourceRoot, string source, string destinationRoot, string destination, bool flush)
     {
         using var input = OpenRead(sourceRoot, source);
         DeleteFile(destinationRoot, destination);
         using var output = CreateNew(destinationRoot, destination);
         input.CopyTo(output, CopyBufferSize);
-        DurableFiles.FlushFile(output);
+        if (flush)
+        {
+            DurableFiles.FlushFile(output);
+        }
     }
 
     /// <summary>Creates a new file below <paramref name="root"/>; fails when the name is taken, by a link too.</summary>

@@ -115,14 +115,18 @@ public sealed partial class HotUpdateLoadDll
             return IgnoreInstalledManifest(packaged, ex.Message);
         }
 
-        foreach (var entry in HotUpdateManifestValidator.GetInstalledOverrideFiles(packaged, installed))
+        // The overrides are hashed across the cores; the first bad one in the manifest's order decides.
+        var overrides = HotUpdateManifestValidator.GetInstalledOverrideFiles(packaged, installed);
+        var installRoot = HotUpdatePaths.InstallRoot;
+        var firstBad = OrderedParallelChecks.FindFirstFailure(overrides.Count, index =>
         {
-            var manifestPath = HotUpdatePaths.NormalizeRelativePath(entry.path);
-            var fullPath = HotUpdatePaths.GetSafeFilePath(HotUpdatePaths.InstallRoot, manifestPath);
-            if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.InstallRoot, fullPath, entry))
-            {
-                return IgnoreInstalledManifest(packaged, "installed file is missing or invalid: " + manifestPath);
-            }
+            var manifestPath = HotUpdatePaths.NormalizeRelativePath(overrides[index].path);
+            var fullPath = HotUpdatePaths.GetSafeFilePath(installRoot, manifestPath);
+            return HotUpdateManifestValidator.IsFileValid(installRoot, fullPath, overrides[index]);
+        });
+        if (firstBad >= 0)
+        {
+            return IgnoreInstalledManifest(packaged, "installed file is missing or invalid: " + HotUpdatePaths.NormalizeRelativePath(overrides[firstBad].path));
         }
 
         if (SignedContentPolicy.Current.AcceptInstalled(installed) is { } refusal)

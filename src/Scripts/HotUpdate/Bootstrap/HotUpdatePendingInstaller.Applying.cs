@@ -3,8 +3,9 @@ using Vellmark.Engine.Serialization;
 using Vellmark.Engine.Storage;
 
 // The steps that change the install root. Each change is flushed to the device before the next
-// one depends on it: the marker's removal before the first file changes, every copied file and
-// the folders that changed before the marker is written, and the marker's rename last.
+// one depends on it: the marker's removal before the first file changes, every copied file (all
+// together, once they are all written) and then the folders that changed before the marker is
+// written, and the marker's rename last.
 public static partial class HotUpdatePendingInstaller
 {
     private const string AlreadyCommittedManifestSource = "already committed installed manifest";
@@ -34,12 +35,11 @@ public static partial class HotUpdatePendingInstaller
                 return false;
             }
 
-            foreach (var path in pending.filesToUpdate!)
+            var updates = pending.filesToUpdate!;
+            if (OrderedParallelChecks.FindFirstFailure(updates.Count, index =>
+                HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, updates[index]), targetFiles[updates[index]])) >= 0)
             {
-                if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path), targetFiles[path]))
-                {
-                    return false;
-                }
+                return false;
             }
 
             return !pending.filesToDelete!.Any(path => File.Exists(ResolveContained(installRoot, path)));
@@ -68,12 +68,19 @@ public static partial class HotUpdatePendingInstaller
         FlushFolders(changedFolders);
     }
 
-    /// <summary>Copies each staged file over its installed counterpart; the staged copies stay.</summary>
+    /// <summary>
+    /// Copies each staged file over its installed counterpart, then makes the copies durable
+    /// together and then the folders that changed, all before the marker can be written. The staged
+    /// copies stay.
+    /// </summary>
     internal static void CopyStagedFiles(IEnumerable<string> paths, string stagingRoot, string installRoot)
     {
         ArgumentNullException.ThrowIfNull(paths);
 
         var changedFolders = new HashSet<string>(StringComparer.Ordinal);
+
+        // Opened before the first copy, so a write-back failure of any copy is reported by the flush.
+        using var flush = FileBatchFlush.Begin(installRoot);
         foreach (var path in paths)
         {
             ReachStep(CopyStagedFileStepPrefix + path);
@@ -83,10 +90,12 @@ public static partial class HotUpdatePendingInstaller
 
             // New folders are flushed with their parents; the copy replaces whatever entry had the name.
             ContainedFiles.CreateDirectory(installRoot, folder);
-            ContainedFiles.CopyAndFlush(stagingRoot, stagedPath, installRoot, installedPath);
+            ContainedFiles.Copy(stagingRoot, stagedPath, installRoot, installedPath, flush: flush.FlushesEachFile);
+            flush.Add(installedPath);
             changedFolders.Add(folder);
         }
 
+        flush.Flush();
         FlushFolders(changedFolders);
     }
 
@@ -96,13 +105,16 @@ public static partial class HotUpdatePendingInstaller
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(targetFiles);
 
-        foreach (var path in paths)
+        // Hashed across the cores; the first bad copy in list order is reported.
+        var list = paths as IReadOnlyList<string> ?? [.. paths];
+        OrderedParallelChecks.RunAll(list.Count, index =>
         {
+            var path = list[index];
             if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path), targetFiles[path]))
             {
                 throw new IOException("Installed file failed validation after copy: " + path);
             }
-        }
+        });
     }
 
     /// <summary>Writes the target manifest beside the installed one, checks it, and renames it into place.</summary>

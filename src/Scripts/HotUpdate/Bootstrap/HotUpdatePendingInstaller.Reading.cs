@@ -130,31 +130,37 @@ public static partial class HotUpdatePendingInstaller
         return normalizedPaths;
     }
 
-    /// <summary>Checks that every staged copy matches its target entry by size and MD5.</summary>
+    /// <summary>
+    /// Checks that every staged copy matches its target entry by size and MD5. The copies are hashed
+    /// across the cores; the first bad one in list order is reported.
+    /// </summary>
     internal static void ValidateStagedFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string stagingRoot)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(targetFiles);
         ArgumentException.ThrowIfNullOrWhiteSpace(stagingRoot);
 
-        foreach (var path in paths)
-        {
-            var stagedPath = HotUpdatePaths.GetSafeFilePath(stagingRoot, path);
-            bool valid;
-            try
-            {
-                valid = HotUpdateManifestValidator.IsFileValid(stagingRoot, stagedPath, targetFiles.GetValueOrDefault(path));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A staged copy that cannot be read is as unusable as a wrong one.
-                throw new InvalidDataException("Pending staged file is missing or invalid: " + path, ex);
-            }
+        var list = paths as IReadOnlyList<string> ?? [.. paths];
+        OrderedParallelChecks.RunAll(list.Count, index => ValidateStagedFile(list[index], targetFiles, stagingRoot));
+    }
 
-            if (!valid)
-            {
-                throw new InvalidDataException("Pending staged file is missing or invalid: " + path);
-            }
+    private static void ValidateStagedFile(string path, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string stagingRoot)
+    {
+        var stagedPath = HotUpdatePaths.GetSafeFilePath(stagingRoot, path);
+        bool valid;
+        try
+        {
+            valid = HotUpdateManifestValidator.IsFileValid(stagingRoot, stagedPath, targetFiles.GetValueOrDefault(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A staged copy that cannot be read is as unusable as a wrong one.
+            throw new InvalidDataException("Pending staged file is missing or invalid: " + path, ex);
+        }
+
+        if (!valid)
+        {
+            throw new InvalidDataException("Pending staged file is missing or invalid: " + path);
         }
     }
 }
