@@ -94,7 +94,7 @@ public sealed class EngineHost : IDisposable
         if (frame > 1)
         {
             var rate = Backend.PacesFrames ? 0 : EffectiveFrameRate;
-            _clock.AdvanceFrame(rate > 0 ? _lastFrameStart + (1.0 / rate) : 0);
+            WaitForFrame(rate > 0 ? _lastFrameStart + (1.0 / rate) : 0);
         }
 
         var now = _clock.Now;
@@ -164,6 +164,20 @@ public sealed class EngineHost : IDisposable
     {
         Shutdown();
         Backend.Dispose();
+    }
+
+    // The time until the next frame is not slept through: loader work that finishes meanwhile
+    // resumes the routines waiting on it at once, counted to the frame just run.
+    private void WaitForFrame(double earliest)
+    {
+        var completions = Parts.Completions;
+        while (_clock.WaitUntilWoken(earliest, completions.Handle))
+        {
+            completions.Reset();
+            Parts.Routines.ResumeFinished(FramesRun);
+        }
+
+        _clock.AdvanceFrame(earliest);
     }
 
     private void ApplyFrameRate()

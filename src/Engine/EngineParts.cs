@@ -30,6 +30,9 @@ internal sealed class EngineParts
 
     public RoutineScheduler Routines { get; } = new();
 
+    /// <summary>Set by loader work as it finishes, so the host can resume waiting routines between frames.</summary>
+    public CompletionSignal Completions { get; } = new();
+
     public SceneSet Scenes { get; } = new();
 
     public SceneLoadQueue SceneLoads { get; } = new();

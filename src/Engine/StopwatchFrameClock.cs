@@ -14,6 +14,14 @@ public sealed class StopwatchFrameClock : IFrameClock
     public double Now => _stopwatch.Elapsed.TotalSeconds;
 
     /// <inheritdoc />
+    public bool WaitUntilWoken(double earliest, WaitHandle wake)
+    {
+        ArgumentNullException.ThrowIfNull(wake);
+        var remaining = earliest - Now - SleepMargin;
+        return remaining > 0 && wake.WaitOne(TimeSpan.FromSeconds(remaining));
+    }
+
+    /// <inheritdoc />
     public void AdvanceFrame(double earliest)
     {
         while (true)

@@ -33,6 +33,12 @@ public sealed class PendingInstallRecordTests
         ["drive-style segment"] = (record, _) => record.filesToDelete!.Add("Android/C:/victim.txt"),
         ["staged copy missing"] = (_, fixture) => File.Delete(fixture.StagedPath(PendingInstallFixture.BundlePath)),
         ["staged copy altered"] = (_, fixture) => Alter(fixture.StagedPath(PendingInstallFixture.NewArtPath)),
+        ["every staged copy bad"] = (_, fixture) =>
+        {
+            Alter(fixture.StagedPath(PendingInstallFixture.NewArtPath));
+            File.Delete(fixture.StagedPath(PendingInstallFixture.BundlePath));
+            Alter(fixture.StagedPath(PendingInstallFixture.NetworkDllPath));
+        },
     };
 
     public static TheoryData<string, string> Faults => new()
@@ -57,6 +63,7 @@ public sealed class PendingInstallRecordTests
         { "drive-style segment", "Invalid hot-update path: Android/C:/victim.txt" },
         { "staged copy missing", "Pending staged file is missing or invalid: Android/Main.bundle" },
         { "staged copy altered", "Pending staged file is missing or invalid: Android/Art/new.bin" },
+        { "every staged copy bad", "Pending staged file is missing or invalid: Android/Dlls/System.Network.dll.bytes" },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Vellmark.Engine.Routines;
 
 namespace Vellmark.Bootstrap.Tests;
 
@@ -15,8 +16,14 @@ public sealed class StartupFileBatchTests
         var batch = StartupFileBatch.Read(NinePaths, 4, reads.Start, destination);
 
         Assert.True(batch.MoveNext());
-        Assert.Null(batch.Current);
         Assert.Equal(NinePaths[..4], reads.Started.Select(r => r.Path));
+
+        // Between passes the batch waits on its reads: the engine resumes it as soon as one is done.
+        var wait = Assert.IsAssignableFrom<IPendingOperation>(batch.Current);
+        Assert.False(wait.IsDone);
+        reads.Started[3].IsDone = true;
+        Assert.True(wait.IsDone);
+        reads.Started[3].IsDone = false;
 
         // Nothing finished: the next pass starts nothing new.
         Assert.True(batch.MoveNext());

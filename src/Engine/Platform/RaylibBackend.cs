@@ -54,8 +54,11 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public int ViewHeight => Raylib.GetScreenHeight();
 
-    /// <summary>Raylib waits for the frame rate when it presents a frame.</summary>
-    public bool PacesFrames => true;
+    /// <summary>
+    /// The host holds the frame rate on its clock, not Raylib: the time until the next frame is
+    /// then free for routines whose loader requests finish meanwhile. Raylib presents at once.
+    /// </summary>
+    public bool PacesFrames => false;
 
     /// <inheritdoc />
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -70,8 +73,8 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
-    /// <inheritdoc />
-    public void ApplyFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
+    /// <summary>Raylib's own wait stays off whatever the rate: the host waits on its clock.</summary>
+    public void ApplyFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(0);
 
     /// <inheritdoc />
     public KeyboardSnapshot ReadKeyboard()

@@ -11,7 +11,7 @@ namespace Vellmark.Engine.Routines;
 /// <item><c>null</c>: the next frame;</item>
 /// <item>an <see cref="IEnumerator"/>: a nested routine, run to its end first (its first step runs at once);</item>
 /// <item>a <see cref="Routine"/>: until it is done;</item>
-/// <item>an <see cref="IPendingOperation"/>: the first frame in which it is done (checked once per frame).</item>
+/// <item>an <see cref="IPendingOperation"/>: until it is done (checked at every frame's routine step and, between frames, whenever loader work finishes).</item>
 /// </list>
 /// A failure ends the routine and every routine waiting on it, and is logged once as unhandled.
 /// Start one with <see cref="SceneBehaviour.RunRoutine"/>.
@@ -43,6 +43,9 @@ public sealed class Routine : IPendingOperation, IDisposable
     internal SceneBehaviour? Owner { get; }
 
     internal long Sequence { get; }
+
+    /// <summary>Whether the routine waits on an operation or another routine, not for a frame.</summary>
+    internal bool WaitsOnOperation => !IsDone && _awaited is not null;
 
     /// <summary>
     /// Stops the routine: runs the <c>finally</c> blocks of the step it waits in and of every nested

@@ -34,6 +34,22 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// Between frames: resumes, in start order, every routine whose awaited operation or routine
+    /// has finished. Routines waiting for a frame wait on; the frame number stays that of the frame
+    /// just run, so a routine that waits a frame here resumes in the next one.
+    /// </summary>
+    public void ResumeFinished(long frame)
+    {
+        foreach (var routine in _running.ToArray())
+        {
+            if (routine.WaitsOnOperation && routine.IsReady(frame))
+            {
+                routine.Step(frame);
+            }
+        }
+    }
+
     /// <summary>Called when a routine ends, however it ends.</summary>
     public void Forget(Routine routine)
     {

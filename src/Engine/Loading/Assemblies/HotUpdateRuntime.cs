@@ -75,7 +75,10 @@ public static class HotUpdateRuntime
     public static Assembly LoadAssembly(byte[] image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        using var stream = new MemoryStream(image, writable: false);
+
+        // A stream whose buffer is visible is handed to the runtime as it is; any other is first
+        // copied into a new array, a second copy of the image for as long as the heap keeps it.
+        using var stream = new MemoryStream(image, 0, image.Length, writable: false, publiclyVisible: true);
         return AssemblyLoadContext.Default.LoadFromStream(stream);
     }
 

@@ -11,12 +11,14 @@ namespace Vellmark.Engine.Loading.Bundles;
 public sealed class BundleLoadOperation : IPendingOperation
 {
     private readonly BundleSet _bundles;
+    private readonly CompletionSignal _signal;
     private volatile bool _isDone;
 
     private BundleLoadOperation(string path, BundleSet bundles)
     {
         Path = path;
         _bundles = bundles;
+        _signal = EngineParts.Current.Completions;
     }
 
     /// <summary>The file being loaded, or the source named for a bundle loaded from memory.</summary>
@@ -68,6 +70,7 @@ public sealed class BundleLoadOperation : IPendingOperation
         finally
         {
             _isDone = true;
+            _signal.Notify();
         }
     }
 }

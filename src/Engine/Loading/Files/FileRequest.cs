@@ -19,6 +19,9 @@ public sealed class FileRequest : IPendingOperation, IDisposable
 
     // A bundle joins the bundles of the host that asked for it, whichever thread reads it.
     private readonly BundleSet? _bundles;
+
+    // Woken when the read finishes, so a routine waiting on it resumes between frames.
+    private readonly CompletionSignal _signal;
     private CancellationTokenSource? _cancellation;
     private Task _completion = Task.CompletedTask;
     private bool _sent;
@@ -32,6 +35,7 @@ public sealed class FileRequest : IPendingOperation, IDisposable
         Url = url;
         _readsBundle = readsBundle;
         _bundles = readsBundle ? EngineParts.Current.Bundles : null;
+        _signal = EngineParts.Current.Completions;
     }
 
     /// <summary>The URI this request reads.</summary>
@@ -211,5 +215,6 @@ public sealed class FileRequest : IPendingOperation, IDisposable
         }
 
         _isDone = true;
+        _signal.Notify();
     }
 }

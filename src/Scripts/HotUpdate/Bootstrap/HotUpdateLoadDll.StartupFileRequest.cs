@@ -1,4 +1,5 @@
 using Vellmark.Engine.Loading.Files;
+using Vellmark.Engine.Routines;
 
 public sealed partial class HotUpdateLoadDll
 {
@@ -71,41 +72,19 @@ public sealed partial class HotUpdateLoadDll
             installedRead = null;
         }
 
-        /// <summary>An installed copy read and checked on the thread pool.</summary>
-        private sealed class InstalledRead
+        /// <summary>An installed copy read and checked on the thread pool; its end wakes the waiting batch.</summary>
+        private sealed class InstalledRead(string installRoot, string installedPath, string manifestPath, UpdateFileInfo entry)
         {
-            private readonly string installedPath;
-            private volatile bool isDone;
-            private byte[]? bytes;
-            private Exception? fault;
+            private readonly BackgroundOperation<byte[]> read =
+                BackgroundOperation<byte[]>.Run(() => ReadCheckedFile(installRoot, installedPath, manifestPath, entry));
 
-            public InstalledRead(string installRoot, string installedPath, string manifestPath, UpdateFileInfo entry)
+            public bool IsDone => read.IsDone;
+
+            public byte[] TakeBytes() => read.Fault switch
             {
-                this.installedPath = installedPath;
-                _ = Task.Run(() =>
-                {
-                    try
-                    {
-                        bytes = ReadCheckedFile(installRoot, installedPath, manifestPath, entry);
-                    }
-                    catch (Exception ex)
-                    {
-                        fault = ex;
-                    }
-                    finally
-                    {
-                        isDone = true;
-                    }
-                });
-            }
-
-            public bool IsDone => isDone;
-
-            public byte[] TakeBytes() => fault switch
-            {
-                null => bytes!,
+                null => read.Result!,
                 InvalidDataException invalid => throw new InvalidDataException(invalid.Message, invalid),
-                _ => throw new IOException("Failed to read startup file: " + new Uri(installedPath).AbsoluteUri + ". " + fault.Message, fault),
+                var fault => throw new IOException("Failed to read startup file: " + new Uri(installedPath).AbsoluteUri + ". " + fault.Message, fault),
             };
         }
     }

@@ -4,8 +4,10 @@ using Vellmark.Engine.Logging;
 
 /// <summary>
 /// Reads many startup files with a bounded number of reads in flight. Reads start in the order
-/// of the paths, finished reads are harvested once per frame and released before new ones
-/// start, and a batch that does not succeed leaves no read alive and its destination empty.
+/// of the paths; between passes the batch waits until one of its reads has finished (the engine
+/// resumes it then, between frames too, not a frame later), harvests every finished read and
+/// releases it before new ones start. A batch that does not succeed leaves no read alive and its
+/// destination empty.
 /// </summary>
 internal static partial class StartupFileBatch
 {
@@ -37,6 +39,7 @@ internal static partial class StartupFileBatch
         var completed = new List<string>(concurrency);
         var succeeded = false;
         var next = 0;
+        var waitForAny = new AnyFinished(pending);
 
         // False while a pass runs, so the final step can tell a failure on its way out from an
         // abandoned wait.
@@ -92,7 +95,7 @@ internal static partial class StartupFileBatch
                 if (pending.Count > 0)
                 {
                     atRest = true;
-                    yield return null;
+                    yield return waitForAny;
                 }
             }
         }
