@@ -6,4 +6,5 @@ namespace Vellmark.BenchDriver;
 /// <param name="HotUpdateImages">Platform-relative paths of the hot-update images, in load order.</param>
 /// <param name="StartupBytes">Bytes of every startup file together.</param>
 /// <param name="Description">What the set holds, in a few words.</param>
-public sealed record ContentSet(string Name, string AssetsFolder, IReadOnlyList<string> HotUpdateImages, long StartupBytes, string Description);
+/// <param name="Version">The content version of its manifest.</param>
+public sealed record ContentSet(string Name, string AssetsFolder, IReadOnlyList<string> HotUpdateImages, long StartupBytes, string Description, string Version = "1.0.0");

@@ -18,9 +18,10 @@ internal sealed class ContentSetGenerator(Paths paths)
 
     /// <summary>
     /// Builds a set of the sample plus <paramref name="paddingImages"/> hot-update images of 1 MiB
-    /// each and, when <paramref name="textureBytes"/> is not 0, a noise texture of that size in the bundle.
+    /// each (or <paramref name="paddingImageBytes"/>) and, when <paramref name="textureBytes"/> is not 0,
+    /// a noise texture of that size in the bundle, at content version <paramref name="version"/>.
     /// </summary>
-    public ContentSet Build(string name, int paddingImages, int textureBytes, string description)
+    public ContentSet Build(string name, int paddingImages, int textureBytes, string description, int paddingImageBytes = MiB, string version = "1.0.0")
     {
         var root = Path.Combine(paths.WorkFolder, "sets", name);
         if (Directory.Exists(root))
@@ -54,7 +55,7 @@ internal sealed class ContentSetGenerator(Paths paths)
         {
             var assemblyName = string.Create(CultureInfo.InvariantCulture, $"Bench.Pad{i:D2}");
             var file = Path.Combine(built, assemblyName + ".dll");
-            PaddingAssembly.Write(assemblyName, MiB - 2048, seed: i, file);
+            PaddingAssembly.Write(assemblyName, paddingImageBytes - 2048, seed: i, file);
             assemblies.Add(file);
             hotUpdate.Add(Named(assemblyName + ".dll"));
         }
@@ -69,7 +70,7 @@ internal sealed class ContentSetGenerator(Paths paths)
         File.WriteAllText(Path.Combine(project, "content.json"), contentJson.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
 
         var content = Path.Combine(root, "content");
-        List<string> arguments = [paths.ContentTool, "build", project, "--version", "1.0.0", "--out", content];
+        List<string> arguments = [paths.ContentTool, "build", project, "--version", version, "--out", content];
         foreach (var assembly in assemblies)
         {
             arguments.Add("--assembly");
@@ -89,7 +90,7 @@ internal sealed class ContentSetGenerator(Paths paths)
             ?? throw new InvalidDataException("The content set " + assets + " has an empty manifest.");
         var images = receipt.assemblies!.Select(a => a.path!).ToList();
         var startupBytes = manifest.files!.Where(f => manifest.startupFiles!.Contains(f.path!)).Sum(f => f.size);
-        return new ContentSet(name, assets, images, startupBytes, description);
+        return new ContentSet(name, assets, images, startupBytes, description, manifest.version ?? "1.0.0");
     }
 
     private static JsonObject Named(string name) => new() { ["name"] = name };

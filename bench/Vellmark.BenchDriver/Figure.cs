@@ -8,7 +8,9 @@ namespace Vellmark.BenchDriver;
 /// <param name="Target">The target in words, such as "ratio <= 1.25".</param>
 /// <param name="Met">Whether the target was met; null where no target is set.</param>
 /// <param name="Notes">How it was measured, in one line.</param>
-public sealed record Figure(string Name, string Unit, double Ours, double Baseline, string Target, bool? Met, string Notes)
+/// <param name="OursMin">The least of ours over the rounds, where rounds were timed.</param>
+/// <param name="BaselineMin">The least of the baseline over the rounds.</param>
+public sealed record Figure(string Name, string Unit, double Ours, double Baseline, string Target, bool? Met, string Notes, double? OursMin = null, double? BaselineMin = null)
 {
     /// <summary>Ours divided by the baseline.</summary>
     public double Ratio => Baseline == 0 ? double.NaN : Ours / Baseline;

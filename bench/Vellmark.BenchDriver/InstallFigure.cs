@@ -8,22 +8,23 @@ using Vellmark.Engine.Storage;
 namespace Vellmark.BenchDriver;
 
 /// <summary>
-/// Applying a staged update of 64 files of 1 MiB: the pending installer (check staged copies, copy
-/// and flush each, check the copies, commit the manifest) against the shell's md5sum, cp, sync, md5sum.
-/// Before every run the staged files are laid anew and everything is flushed, so neither side
-/// pays for writing the other's input back.
+/// Applying a staged update of many files (64 of 1 MiB, or 2000 of 4 KiB): the pending installer
+/// (check staged copies, copy them all, flush them together, check the copies, commit the
+/// manifest) against the shell's md5sum -c, cp -r, sync, md5sum -c. Before every run the staged
+/// files are laid anew and everything is flushed, so neither side pays for writing the other's
+/// input back.
 /// </summary>
 internal static class InstallFigure
 {
-    private const int FileCount = 64;
-    private const int FileBytes = 1024 * 1024;
-
-    public static Figure Measure(Paths paths, int runs)
+    public static Figure Measure(Paths paths, int runs, int fileCount, int fileBytes, double targetRatio)
     {
-        var root = Path.Combine(paths.WorkFolder, "install");
+        var size = fileBytes >= 1024 * 1024
+            ? string.Create(CultureInfo.InvariantCulture, $"{fileBytes / (1024 * 1024)} MiB")
+            : string.Create(CultureInfo.InvariantCulture, $"{fileBytes / 1024} KiB");
+        var root = Path.Combine(paths.WorkFolder, string.Create(CultureInfo.InvariantCulture, $"install-{fileCount}x{fileBytes}"));
         var source = Path.Combine(root, "source");
         var data = Path.Combine(root, "data");
-        var names = CreateSourceFiles(source);
+        var names = CreateSourceFiles(source, fileCount, fileBytes);
         var pendingJson = PendingRecordJson(source, names);
         var staging = Path.Combine(data, "HotUpdateTemp", "Android", "Dlls");
         var install = Path.Combine(data, "HotUpdate", "Android", "Dlls");
@@ -56,9 +57,15 @@ internal static class InstallFigure
                 problems.Add(entry.ToString());
             }
         };
-        const string Shell = "md5sum \"$1\"/* > /dev/null && mkdir -p \"$2\" && cp \"$1\"/* \"$2\"/ && sync && md5sum \"$2\"/* > /dev/null";
+        // The digests to check against are written once, as the record carries them for the installer.
+        var stagedSums = Path.Combine(root, "staged.md5");
+        var installedSums = Path.Combine(root, "installed.md5");
+        var sums = names.Select(n => Convert.ToHexString(MD5.HashData(File.ReadAllBytes(Path.Combine(source, n)))).ToLowerInvariant() + "  ").ToList();
+        File.WriteAllLines(stagedSums, names.Select((n, i) => sums[i] + Path.Combine(staging, n)));
+        File.WriteAllLines(installedSums, names.Select((n, i) => sums[i] + Path.Combine(install, n)));
+        const string Shell = "md5sum --quiet -c \"$3\" && mkdir -p \"$(dirname \"$2\")\" && cp -r \"$1\" \"$2\" && sync && md5sum --quiet -c \"$4\"";
         EngineFolders.DataDirectoryOverride = data;
-        var (ours, baseline) = BenchDriver.Measure.Alternating(
+        var timings = BenchDriver.Measure.Alternating(
             1,
             runs,
             Prepare,
@@ -70,28 +77,30 @@ internal static class InstallFigure
                     throw new InvalidOperationException("The staged update was not installed: " + string.Join(" | ", problems));
                 }
             },
-            () => ChildProcess.Run("bash", ["-c", Shell, "install", staging, install]));
+            () => ChildProcess.Run("bash", ["-c", Shell, "install", staging, install, stagedSums, installedSums]));
         EngineFolders.DataDirectoryOverride = null;
         return new Figure(
-            "install: staged update, 64 x 1 MiB",
+            string.Create(CultureInfo.InvariantCulture, $"install: staged update, {fileCount} x {size}"),
             "ms",
-            ours * 1000,
-            baseline * 1000,
-            "ratio <= 1.3",
-            ours / baseline <= 1.3,
-            "ApplyPendingInstallBeforeLoad in-process; baseline: md5sum, cp, sync, md5sum in bash");
+            timings.Ours * 1000,
+            timings.Baseline * 1000,
+            string.Create(CultureInfo.InvariantCulture, $"ratio <= {targetRatio}"),
+            timings.Ours / timings.Baseline <= targetRatio,
+            string.Create(CultureInfo.InvariantCulture, $"ApplyPendingInstallBeforeLoad in-process; baseline: md5sum -c, cp -r, sync, md5sum -c in bash; {runs} alternating rounds"),
+            timings.OursMin * 1000,
+            timings.BaselineMin * 1000);
     }
 
-    private static List<string> CreateSourceFiles(string source)
+    private static List<string> CreateSourceFiles(string source, int fileCount, int fileBytes)
     {
         Directory.CreateDirectory(source);
-        var names = new List<string>(FileCount);
-        var buffer = new byte[FileBytes];
-        for (var i = 0; i < FileCount; i++)
+        var names = new List<string>(fileCount);
+        var buffer = new byte[fileBytes];
+        for (var i = 0; i < fileCount; i++)
         {
-            var name = string.Create(CultureInfo.InvariantCulture, $"Bench.Pad{i:D2}.dll.bytes");
+            var name = string.Create(CultureInfo.InvariantCulture, $"Bench.Pad{i:D4}.dll.bytes");
             var path = Path.Combine(source, name);
-            if (!File.Exists(path) || new FileInfo(path).Length != FileBytes)
+            if (!File.Exists(path) || new FileInfo(path).Length != fileBytes)
             {
                 new Random(1000 + i).NextBytes(buffer);
                 File.WriteAllBytes(path, buffer);
@@ -103,7 +112,7 @@ internal static class InstallFigure
         return names;
     }
 
-    // The record that the content tool's stage command writes, for a target whose only changed files are the 64 images.
+    // The record that the content tool's stage command writes, for a target whose only changed files are the images.
     private static string PendingRecordJson(string source, List<string> names)
     {
         var files = new List<UpdateFileInfo>

@@ -10,8 +10,8 @@ internal static class Measure
     /// an untimed <paramref name="prepare"/>) so that a machine that grows busier or quieter
     /// meanwhile weighs on both alike. The first <paramref name="warmups"/> rounds are not counted.
     /// </summary>
-    /// <returns>The median seconds of each.</returns>
-    public static (double Ours, double Baseline) Alternating(int warmups, int runs, Action prepare, Action ours, Action baseline)
+    /// <returns>The median and the least seconds of each.</returns>
+    public static Timings Alternating(int warmups, int runs, Action prepare, Action ours, Action baseline)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(runs);
         var ourTimes = new List<double>(runs);
@@ -27,7 +27,7 @@ internal static class Measure
             }
         }
 
-        return (Median(ourTimes), Median(baseTimes));
+        return new Timings(Median(ourTimes), Median(baseTimes), ourTimes.Min(), baseTimes.Min());
     }
 
     /// <summary>The median of <paramref name="values"/>.</summary>

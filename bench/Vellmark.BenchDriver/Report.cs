@@ -31,7 +31,7 @@ internal sealed class Report
     public string Table()
     {
         var text = new StringBuilder();
-        text.AppendLine("| Figure | Ours | Baseline | Ratio | Target | Met |");
+        text.AppendLine("| Figure | Ours (median, min) | Baseline (median, min) | Ratio of medians | Target | Met |");
         text.AppendLine("| --- | ---: | ---: | ---: | --- | --- |");
         foreach (var figure in _figures)
         {
@@ -61,6 +61,8 @@ internal sealed class Report
                 ours = Math.Round(f.Ours, 2),
                 baseline = Math.Round(f.Baseline, 2),
                 ratio = Math.Round(f.Ratio, 3),
+                oursMin = f.OursMin is { } oursMin ? Math.Round(oursMin, 2) : (double?)null,
+                baselineMin = f.BaselineMin is { } baselineMin ? Math.Round(baselineMin, 2) : (double?)null,
                 target = f.Target,
                 met = f.Met,
                 notes = f.Notes,
@@ -72,7 +74,10 @@ internal sealed class Report
 
     private static string Row(Figure f) => string.Create(
         CultureInfo.InvariantCulture,
-        $"| {f.Name} | {Format(f.Ours)} {f.Unit} | {Format(f.Baseline)} {f.Unit} | {f.Ratio:F2} | {f.Target} | {f.Met switch { true => "yes", false => "no", null => "-" }} |");
+        $"| {f.Name} | {Format(f.Ours)} {f.Unit}{Least(f.OursMin)} | {Format(f.Baseline)} {f.Unit}{Least(f.BaselineMin)} | {f.Ratio:F2} | {f.Target} | {f.Met switch { true => "yes", false => "no", null => "-" }} |");
+
+    // Timed rows show the median and, after it, the least round.
+    private static string Least(double? value) => value is { } least ? " (min " + Format(least) + ")" : string.Empty;
 
     private static string Format(double value) =>
         value >= 1000 ? value.ToString("N0", CultureInfo.InvariantCulture) : value.ToString("0.#", CultureInfo.InvariantCulture);

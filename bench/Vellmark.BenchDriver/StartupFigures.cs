@@ -9,7 +9,7 @@ namespace Vellmark.BenchDriver;
 /// </summary>
 internal sealed class StartupFigures(Paths paths)
 {
-    private const string GameStartedLine = "Sample game running resource version 1.0.0";
+    private const string GameStartedLine = "Sample game running resource version ";
 
     /// <summary>Median wall time of the built launcher and baseline on <paramref name="set"/>, after one warm-up run of each.</summary>
     public Figure Time(ContentSet set, int runs, double? targetRatio) =>
@@ -25,20 +25,72 @@ internal sealed class StartupFigures(Paths paths)
         CheckLauncherReachesTheGame(launcherProgram, set, data);
         var launcher = LauncherArguments(set, data);
         var baseline = BaselineArguments(set);
-        var (ours, theirs) = Measure.Alternating(
+        var timings = Measure.Alternating(
             1,
             runs,
             () => { },
             () => ChildProcess.Run(launcherProgram, launcher),
             () => ChildProcess.Run(baselineProgram, baseline));
-        return new Figure(
-            label + set.Name,
-            "ms",
-            ours * 1000,
-            theirs * 1000,
-            targetRatio is { } target ? string.Create(CultureInfo.InvariantCulture, $"ratio <= {target}") : "-",
-            targetRatio is { } limit ? ours / theirs <= limit : null,
-            string.Create(CultureInfo.InvariantCulture, $"{set.Description}; {what}, --headless --exit-after-main 0, warm cache, {runs} alternating rounds"));
+        return Row(label + set.Name, timings, targetRatio, string.Create(CultureInfo.InvariantCulture, $"{set.Description}; {what}, --headless --exit-after-main 0, warm cache, {runs} alternating rounds"));
+    }
+
+    /// <summary>
+    /// Start-up on <paramref name="update"/> installed over the packaged <paramref name="packaged"/>:
+    /// staged by the content tool, installed and confirmed by one run, then timed (every override
+    /// verified at selection and read from the install root) against the baseline loading the same
+    /// images from the update's own files.
+    /// </summary>
+    public Figure TimeInstalled(ContentSet packaged, ContentSet update, int runs, double targetRatio, bool published)
+    {
+        var program = published ? paths.PublishedLauncher : paths.Launcher;
+        var data = PrepareDataFolder(update);
+        ChildProcess.Run(paths.Dotnet, [paths.ContentTool, "stage", "--data-dir", data, "--assets-dir", packaged.AssetsFolder, "--from", update.AssetsFolder, "--force"]);
+        var installing = LauncherArguments(packaged, data, framesAfterMain: 2);
+        ChildProcess.Run(program, [.. installing, "--trial-seconds", "0"], timeout: TimeSpan.FromSeconds(60));
+        if (!File.Exists(Path.Combine(data, "HotUpdate", "Android", "manifest.json")) || File.Exists(Path.Combine(data, "HotUpdateState", "trial.json")))
+        {
+            throw new InvalidOperationException("The update " + update.Name + " was not installed and confirmed in " + data + ".");
+        }
+
+        CheckLauncherReachesTheGame(program, packaged, data, update.Version);
+        var launcher = LauncherArguments(packaged, data);
+        var baseline = BaselineArguments(update);
+        var timings = Measure.Alternating(
+            1,
+            runs,
+            () => { },
+            () => ChildProcess.Run(program, launcher),
+            () => ChildProcess.Run(published ? paths.PublishedBaseline : paths.Baseline, baseline));
+        return Row(
+            "start-up to Main, " + (published ? "published, " : string.Empty) + "installed " + update.Name,
+            timings,
+            targetRatio,
+            string.Create(CultureInfo.InvariantCulture, $"{update.Description}, installed over set {packaged.Name} ({update.StartupBytes / 1048576.0:F0} MiB of startup files); --headless --exit-after-main 0, warm cache, {runs} alternating rounds"));
+    }
+
+    /// <summary>
+    /// Start-up in a window (on an X server of its own, as under xvfb-run) of <paramref name="many"/>
+    /// against <paramref name="sample"/>, both through the launcher: what the start-up pays for many
+    /// small startup files when frames are paced.
+    /// </summary>
+    public Figure TimeInWindow(ContentSet many, ContentSet sample, int runs, double targetRatio)
+    {
+        using var display = VirtualDisplay.Start();
+        var manyData = PrepareDataFolder(many);
+        var sampleData = PrepareDataFolder(sample);
+        List<string> ours = [.. WindowArguments(many, manyData)];
+        List<string> theirs = [.. WindowArguments(sample, sampleData)];
+        var timings = Measure.Alternating(
+            1,
+            runs,
+            () => { },
+            () => ChildProcess.Run("env", ["DISPLAY=" + display.Name, paths.Launcher, .. ours]),
+            () => ChildProcess.Run("env", ["DISPLAY=" + display.Name, paths.Launcher, .. theirs]));
+        return Row(
+            "window start-up, set " + many.Name + " vs set " + sample.Name,
+            timings,
+            targetRatio,
+            string.Create(CultureInfo.InvariantCulture, $"{many.Description} against {sample.Description}; the launcher in a window on Xvfb, --exit-after-main 0, {runs} alternating rounds"));
     }
 
     /// <summary>Median peak resident memory of each program on <paramref name="set"/>, from /usr/bin/time.</summary>
@@ -47,13 +99,13 @@ internal sealed class StartupFigures(Paths paths)
         var data = PrepareDataFolder(set);
         var ours = Measure.Median([.. Enumerable.Range(0, runs).Select(_ => PeakKilobytes(paths.Launcher, LauncherArguments(set, data)))]);
         var theirs = Measure.Median([.. Enumerable.Range(0, runs).Select(_ => PeakKilobytes(paths.Baseline, BaselineArguments(set)))]);
-        var allowance = 1.2 * set.StartupBytes / 1024.0;
+        var allowance = 1.0 * set.StartupBytes / 1024.0;
         return new Figure(
             "peak memory, set " + set.Name,
             "MiB",
             ours / 1024,
             theirs / 1024,
-            string.Create(CultureInfo.InvariantCulture, $"<= baseline + 1.2 x startup bytes = {(theirs + allowance) / 1024:F0} MiB"),
+            string.Create(CultureInfo.InvariantCulture, $"<= baseline + 1.0 x startup bytes = {(theirs + allowance) / 1024:F0} MiB"),
             ours <= theirs + allowance,
             string.Create(CultureInfo.InvariantCulture, $"maximum resident set size; startup files {set.StartupBytes / 1048576.0:F1} MiB"));
     }
@@ -71,13 +123,13 @@ internal sealed class StartupFigures(Paths paths)
     }
 
     // One run with a log, one frame past Main, so the game's own first line proves the whole road ran.
-    private void CheckLauncherReachesTheGame(string launcherProgram, ContentSet set, string data)
+    private void CheckLauncherReachesTheGame(string launcherProgram, ContentSet set, string data, string version = "1.0.0")
     {
         var log = Path.Combine(paths.WorkFolder, "startup-" + set.Name + ".log");
         File.Delete(log);
         List<string> arguments = [.. LauncherArguments(set, data, framesAfterMain: 1), "--log-file", log];
         ChildProcess.Run(launcherProgram, arguments, timeout: TimeSpan.FromSeconds(30));
-        if (!File.ReadAllText(log).Contains(GameStartedLine, StringComparison.Ordinal))
+        if (!File.ReadAllText(log).Contains(GameStartedLine + version, StringComparison.Ordinal))
         {
             throw new InvalidOperationException("The launcher quit without starting the game on set " + set.Name + "; see " + log + ".");
         }
@@ -85,6 +137,20 @@ internal sealed class StartupFigures(Paths paths)
 
     private static List<string> LauncherArguments(ContentSet set, string data, int framesAfterMain = 0) =>
         ["--headless", "--exit-after-main", framesAfterMain.ToString(CultureInfo.InvariantCulture), "--assets-dir", set.AssetsFolder, "--data-dir", data];
+
+    private static List<string> WindowArguments(ContentSet set, string data) =>
+        ["--exit-after-main", "0", "--assets-dir", set.AssetsFolder, "--data-dir", data];
+
+    private static Figure Row(string name, Timings timings, double? targetRatio, string notes) => new(
+        name,
+        "ms",
+        timings.Ours * 1000,
+        timings.Baseline * 1000,
+        targetRatio is { } target ? string.Create(CultureInfo.InvariantCulture, $"ratio <= {target}") : "-",
+        targetRatio is { } limit ? timings.Ours / timings.Baseline <= limit : null,
+        notes,
+        timings.OursMin * 1000,
+        timings.BaselineMin * 1000);
 
     private static List<string> BaselineArguments(ContentSet set) =>
         [Path.Combine(set.AssetsFolder, "Android"), .. set.HotUpdateImages];
