@@ -49,7 +49,8 @@ internal sealed class ContentSetGenerator(Paths paths)
             textures.Add(TextureEntry("noise"));
         }
 
-        var assemblies = new List<string> { paths.SamplePlatformAssembly, paths.SampleNetworkAssembly, paths.SampleCoreAssembly };
+        var (platformAssembly, networkAssembly) = paths.SampleAssembliesFor(version);
+        var assemblies = new List<string> { platformAssembly, networkAssembly, paths.SampleCoreAssembly };
         var hotUpdate = new JsonArray { Named("System.Platform.dll"), Named("System.Network.dll") };
         for (var i = 0; i < paddingImages; i++)
         {

@@ -3,8 +3,11 @@ namespace Vellmark.BenchDriver;
 /// <summary>Where the built programs and inputs are, from the repository root and the build configuration.</summary>
 internal sealed class Paths
 {
+    private readonly string _configuration;
+
     public Paths(string repository, string configuration, string workFolder, string? launcherProgram, string runtimeIdentifier)
     {
+        _configuration = configuration;
         var launcher = Path.Combine(repository, "src", "Launcher", "bin", configuration, "net10.0");
         Launcher = launcherProgram ?? Path.Combine(launcher, "Vellmark");
         LauncherPackagedAssets = Path.Combine(launcher, "PackagedAssets");
@@ -32,6 +35,12 @@ internal sealed class Paths
     public string SamplePlatformAssembly { get; }
 
     public string SampleNetworkAssembly { get; }
+
+    /// <summary>The sample's hot-update assemblies built for another content version (bench/run builds 1.0.1).</summary>
+    public (string Platform, string Network) SampleAssembliesFor(string version) => version == "1.0.0"
+        ? (SamplePlatformAssembly, SampleNetworkAssembly)
+        : (Path.Combine(SampleProject, "Platform", "bin", "v" + version, _configuration, "net10.0", "System.Platform.dll"),
+           Path.Combine(SampleProject, "Game", "bin", "v" + version, _configuration, "net10.0", "System.Network.dll"));
 
     public string ContentTool { get; }
 

@@ -69,13 +69,17 @@ internal sealed class StartupFigures(Paths paths)
     }
 
     /// <summary>
-    /// Start-up in a window (on an X server of its own, as under xvfb-run) of <paramref name="many"/>
+    /// Start-up in a window (bench/run runs the driver under xvfb-run) of <paramref name="many"/>
     /// against <paramref name="sample"/>, both through the launcher: what the start-up pays for many
     /// small startup files when frames are paced.
     /// </summary>
     public Figure TimeInWindow(ContentSet many, ContentSet sample, int runs, double targetRatio)
     {
-        using var display = VirtualDisplay.Start();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("no X display: run bench/run with xvfb-run installed, or set DISPLAY");
+        }
+
         var manyData = PrepareDataFolder(many);
         var sampleData = PrepareDataFolder(sample);
         List<string> ours = [.. WindowArguments(many, manyData)];
@@ -84,8 +88,8 @@ internal sealed class StartupFigures(Paths paths)
             1,
             runs,
             () => { },
-            () => ChildProcess.Run("env", ["DISPLAY=" + display.Name, paths.Launcher, .. ours]),
-            () => ChildProcess.Run("env", ["DISPLAY=" + display.Name, paths.Launcher, .. theirs]));
+            () => ChildProcess.Run(paths.Launcher, ours),
+            () => ChildProcess.Run(paths.Launcher, theirs));
         return Row(
             "window start-up, set " + many.Name + " vs set " + sample.Name,
             timings,
