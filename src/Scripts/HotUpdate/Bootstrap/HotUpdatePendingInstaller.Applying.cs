@@ -79,23 +79,34 @@ public static partial class HotUpdatePendingInstaller
 
         var changedFolders = new HashSet<string>(StringComparer.Ordinal);
 
-        // Opened before the first copy, so a write-back failure of any copy is reported by the flush.
-        using var flush = FileBatchFlush.Begin(installRoot);
-        foreach (var path in paths)
+        FileBatchFlush? flush = null;
+        try
         {
-            ReachStep(CopyStagedFileStepPrefix + path);
-            var stagedPath = ResolveContained(stagingRoot, path);
-            var installedPath = ResolveContained(installRoot, path);
-            var folder = Path.GetDirectoryName(installedPath)!;
+            foreach (var path in paths)
+            {
+                ReachStep(CopyStagedFileStepPrefix + path);
+                var stagedPath = ResolveContained(stagingRoot, path);
+                var installedPath = ResolveContained(installRoot, path);
+                var folder = Path.GetDirectoryName(installedPath)!;
 
-            // New folders are flushed with their parents; the copy replaces whatever entry had the name.
-            ContainedFiles.CreateDirectory(installRoot, folder);
-            ContainedFiles.Copy(stagingRoot, stagedPath, installRoot, installedPath, flush: flush.FlushesEachFile);
-            flush.Add(installedPath);
-            changedFolders.Add(folder);
+                // New folders are flushed with their parents; the copy replaces whatever entry had the name.
+                ContainedFiles.CreateDirectory(installRoot, folder);
+
+                // Opened before the first copy (the install root exists by now), so a write-back
+                // failure of any copy is reported by the flush.
+                flush ??= FileBatchFlush.Begin(installRoot);
+                ContainedFiles.Copy(stagingRoot, stagedPath, installRoot, installedPath, flush: flush.FlushesEachFile);
+                flush.Add(installedPath);
+                changedFolders.Add(folder);
+            }
+
+            flush?.Flush();
+        }
+        finally
+        {
+            flush?.Dispose();
         }
 
-        flush.Flush();
         FlushFolders(changedFolders);
     }
 
