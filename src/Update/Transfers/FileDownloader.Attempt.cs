@@ -67,11 +67,11 @@ public sealed partial class FileDownloader
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (start > 0)
         {
-            await HashFileAsync(item.PartPath, hash, cancellationToken).ConfigureAwait(false);
+            await HashFileAsync(item, item.PartPath, hash, cancellationToken).ConfigureAwait(false);
         }
 
         bool complete;
-        await using (var output = OpenPart(item, start))
+        await using (var output = PartFile.OpenForWriting(item, start))
         {
             var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
@@ -112,28 +112,6 @@ public sealed partial class FileDownloader
         catch (HttpRequestException ex)
         {
             throw new IOException($"Cannot reach the update server for {name} ({request.RequestUri}): {ex.Message}", ex);
-        }
-    }
-
-    private static FileStream OpenPart(TransferItem item, long start)
-    {
-        var stream = new FileStream(item.PartPath, new FileStreamOptions
-        {
-            Mode = FileMode.OpenOrCreate,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-        });
-        try
-        {
-            stream.SetLength(start);
-            stream.Position = start;
-            return stream;
-        }
-        catch
-        {
-            stream.Dispose();
-            throw;
         }
     }
 
@@ -199,12 +177,12 @@ public sealed partial class FileDownloader
     private async Task FinishKeptPartAsync(TransferItem item, FileState state, ProgressTracker tracker, CancellationToken cancellationToken)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        await HashFileAsync(item.PartPath, hash, cancellationToken).ConfigureAwait(false);
+        await HashFileAsync(item, item.PartPath, hash, cancellationToken).ConfigureAwait(false);
         state.Resumed = true;
         CheckDigestOrStartOver(item, state, tracker, hash.GetHashAndReset());
         if (_settings.FlushFiles)
         {
-            using var stream = new FileStream(item.PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            using var stream = ContainedFiles.OpenWrite(item.ContainingRoot, item.PartPath);
             stream.Flush(flushToDisk: true);
         }
 
@@ -232,8 +210,10 @@ public sealed partial class FileDownloader
         throw new InvalidDataException($"{item.Name} from the update server failed its SHA-256 check: its bytes are not the ones the signed metadata declares.");
     }
 
+    // rename(2) replaces whatever entry has the destination's name, a link too, without following it.
     private void Commit(TransferItem item)
     {
+        ContainedFiles.EnsureNoLinks(item.ContainingRoot, Path.GetDirectoryName(item.Destination)!);
         File.Move(item.PartPath, item.Destination, overwrite: true);
         PartFile.Forget(item);
         if (_settings.FlushFiles)
@@ -244,32 +224,43 @@ public sealed partial class FileDownloader
 
     private async Task<bool> IsCompleteAsync(TransferItem item, CancellationToken cancellationToken)
     {
-        var file = new FileInfo(item.Destination);
-        if (!file.Exists)
+        long length;
+        try
+        {
+            using var file = ContainedFiles.OpenRead(item.ContainingRoot, item.Destination);
+            length = file.Length;
+        }
+        catch (FileNotFoundException)
         {
             return false;
         }
+        catch (UnsafeFileException)
+        {
+            // A link or a special file in the destination's place goes itself; what it points at stays.
+            ContainedFiles.DeleteFile(item.ContainingRoot, item.Destination);
+            return false;
+        }
 
-        if (file.Length == item.Length)
+        if (length == item.Length)
         {
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            await HashFileAsync(item.Destination, hash, cancellationToken).ConfigureAwait(false);
+            await HashFileAsync(item, item.Destination, hash, cancellationToken).ConfigureAwait(false);
             if (string.Equals(Convert.ToHexString(hash.GetHashAndReset()), item.Sha256, StringComparison.OrdinalIgnoreCase))
             {
                 return true;
             }
         }
 
-        file.Delete();
+        ContainedFiles.DeleteFile(item.ContainingRoot, item.Destination);
         return false;
     }
 
-    private static async Task HashFileAsync(string path, IncrementalHash hash, CancellationToken cancellationToken)
+    private static async Task HashFileAsync(TransferItem item, string path, IncrementalHash hash, CancellationToken cancellationToken)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan | FileOptions.Asynchronous);
+            var input = ContainedFiles.OpenRead(item.ContainingRoot, path);
             await using (input.ConfigureAwait(false))
             {
                 int read;
