@@ -1,7 +1,7 @@
 using Vellmark.BenchDriver;
 
 // Vellmark.BenchDriver --repo DIR --work DIR --out FILE [--config Release] [--quick] [--only a,b,...] [--launcher PROGRAM] [--rid RID]
-// Measures the process-level figures (verify, install, trace, startup, published, memory), prints each row as
+// Measures the process-level figures (verify, install, trace, download, startup, published, memory), prints each row as
 // it lands, then the whole table, and writes the JSON report. A figure that cannot be measured is
 // reported as such and the others still run; the exit code is then 1.
 var options = ParseOptions(args);
@@ -44,6 +44,7 @@ void Run(string key, string label, Func<IEnumerable<Figure>> measure)
 Run("verify", "verification", () => [VerificationFigure.Measure(paths, quick ? 3 : 7)]);
 Run("install", "install", () => [InstallFigure.Measure(paths, quick ? 3 : 7)]);
 Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, lines: 100_000)]);
+Run("download", "download", () => DownloadFigures.Measure(paths, quick ? 3 : 5));
 
 var generator = new ContentSetGenerator(paths);
 var startup = new StartupFigures(paths);

@@ -10,7 +10,7 @@ public sealed partial class UpdateClient
     /// <summary>
     /// Downloads the files that the last check found changed into the staging folder, checks each
     /// file's length and SHA-256 against the signed targets and its MD5 against the signed
-    /// manifest, and writes the pending-install record last. Interrupted or cancelled, it leaves
+    /// manifest (in one pass as it arrives), and writes the pending-install record last. Interrupted or cancelled, it leaves
     /// no record and keeps what arrived, which the next download resumes.
     /// </summary>
     /// <returns>The version staged; the next start installs it.</returns>
@@ -34,14 +34,6 @@ public sealed partial class UpdateClient
         PendingInstallWriter.Withdraw(DataFolder, StateRoot);
         var items = update.Changed.Select(file => ItemFor(update, file)).ToList();
         await _downloader.DownloadAsync(items, progress, cancellationToken).ConfigureAwait(false);
-
-        foreach (var file in update.Changed)
-        {
-            if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.GetSafeFilePath(StagingRoot, file.path), file))
-            {
-                throw new InvalidDataException($"{file.path} matches its signed target but not the MD5 of the signed manifest {version}.");
-            }
-        }
 
         cancellationToken.ThrowIfCancellationRequested();
         PendingInstallWriter.Write(DataFolder, StagingRoot, StateRoot, new HotUpdatePendingInstallInfo
@@ -81,6 +73,9 @@ public sealed partial class UpdateClient
         return new TransferItem(file.path!, _fetcher.UrlOf(repositoryPath), HotUpdatePaths.GetSafeFilePath(StagingRoot, file.path), target.Length, target.Sha256!)
         {
             Root = DataFolder,
+
+            // Checked in the same pass as the SHA-256: the installer checks the staged file with it.
+            Md5 = file.hash,
         };
     }
 

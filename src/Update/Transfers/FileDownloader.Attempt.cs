@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using Polly.Timeout;
 using Vellmark.Engine.Storage;
 
@@ -64,7 +63,7 @@ public sealed partial class FileDownloader
         }
 
         state.Resumed = start > 0;
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var hash = new FileDigest(item);
         if (start > 0)
         {
             await HashFileAsync(item, item.PartPath, hash, cancellationToken).ConfigureAwait(false);
@@ -91,7 +90,7 @@ public sealed partial class FileDownloader
             throw new TransferInterruptedException($"The transfer of {item.Name} ended early; it resumes from what has arrived.");
         }
 
-        CheckDigestOrStartOver(item, state, tracker, hash.GetHashAndReset());
+        CheckDigestOrStartOver(item, state, tracker, hash.Check(item));
         Commit(item);
     }
 
@@ -116,7 +115,7 @@ public sealed partial class FileDownloader
     }
 
     private static async Task CopyBodyAsync(
-        TransferItem item, Stream body, FileStream output, IncrementalHash hash, long limit,
+        TransferItem item, Stream body, FileStream output, FileDigest hash, long limit,
         SlowRetrievalWatch watch, FileState state, ProgressTracker tracker, CancellationToken cancellationToken)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -160,7 +159,7 @@ public sealed partial class FileDownloader
                     throw StorageFailure(item, ex);
                 }
 
-                hash.AppendData(buffer, 0, read);
+                hash.Append(buffer, 0, read);
                 received += read;
                 watch.Received(read);
                 state.Counted += read;
@@ -176,10 +175,10 @@ public sealed partial class FileDownloader
     // A part that was already whole at the start of this try: check it, and start over when it fails.
     private async Task FinishKeptPartAsync(TransferItem item, FileState state, ProgressTracker tracker, CancellationToken cancellationToken)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var hash = new FileDigest(item);
         await HashFileAsync(item, item.PartPath, hash, cancellationToken).ConfigureAwait(false);
         state.Resumed = true;
-        CheckDigestOrStartOver(item, state, tracker, hash.GetHashAndReset());
+        CheckDigestOrStartOver(item, state, tracker, hash.Check(item));
         if (_settings.FlushFiles)
         {
             using var stream = ContainedFiles.OpenWrite(item.ContainingRoot, item.PartPath);
@@ -191,11 +190,20 @@ public sealed partial class FileDownloader
 
     // A file pieced together from several responses may mix two versions of it: it starts over
     // once. One that came whole in one response and fails is the server's fault.
-    private static void CheckDigestOrStartOver(TransferItem item, FileState state, ProgressTracker tracker, byte[] digest)
+    private static void CheckDigestOrStartOver(TransferItem item, FileState state, ProgressTracker tracker, (bool Sha256, bool Md5) matches)
     {
-        if (string.Equals(Convert.ToHexString(digest), item.Sha256, StringComparison.OrdinalIgnoreCase))
+        if (matches is (true, true))
         {
             return;
+        }
+
+        if (matches.Sha256)
+        {
+            // The signed bytes themselves: fetching them again changes nothing.
+            PartFile.Discard(item);
+            tracker.AddBytes(-state.Counted);
+            state.Counted = 0;
+            throw new InvalidDataException($"{item.Name} matches its signed SHA-256 but not the MD5 {item.Md5} that it is listed with.");
         }
 
         PartFile.Discard(item);
@@ -243,9 +251,9 @@ public sealed partial class FileDownloader
 
         if (length == item.Length)
         {
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            using var hash = new FileDigest(item);
             await HashFileAsync(item, item.Destination, hash, cancellationToken).ConfigureAwait(false);
-            if (string.Equals(Convert.ToHexString(hash.GetHashAndReset()), item.Sha256, StringComparison.OrdinalIgnoreCase))
+            if (hash.Check(item) is (true, true))
             {
                 return true;
             }
@@ -255,7 +263,7 @@ public sealed partial class FileDownloader
         return false;
     }
 
-    private static async Task HashFileAsync(TransferItem item, string path, IncrementalHash hash, CancellationToken cancellationToken)
+    private static async Task HashFileAsync(TransferItem item, string path, FileDigest hash, CancellationToken cancellationToken)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
@@ -266,7 +274,7 @@ public sealed partial class FileDownloader
                 int read;
                 while ((read = await input.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
                 {
-                    hash.AppendData(buffer, 0, read);
+                    hash.Append(buffer, 0, read);
                 }
             }
         }

@@ -15,6 +15,12 @@ public sealed record TransferItem(string Name, Uri Source, string Destination, l
     /// </summary>
     public string? Root { get; init; }
 
+    /// <summary>
+    /// The MD5 (32 hexadecimal digits) the file must have as well, such as the one a manifest gives
+    /// it; taken in the same pass as the SHA-256. None when null.
+    /// </summary>
+    public string? Md5 { get; init; }
+
     /// <summary>Where the bytes that have arrived so far are kept.</summary>
     public string PartPath => Destination + PartFile.PartSuffix;
 
