@@ -141,7 +141,28 @@ public sealed class HotUpdateTrialTests : IDisposable
         File.WriteAllText(HotUpdateTrial.FilePath, """{"formatVersion":1,"version":"1.5.0","triesLeft":0""" + new string(' ', HotUpdateStateFile.MaxRecordBytes) + "}");
 
         Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
-        Assert.StartsWith("Hot-update trial record is damaged and is ignored: State file has ", Assert.Single(bench.Warnings));
+        var warning = Assert.Single(bench.Warnings);
+        Assert.StartsWith("Hot-update trial record is damaged and is ignored: ", warning);
+        Assert.Contains($"more than the {HotUpdateStateFile.MaxRecordBytes} allowed", warning);
+    }
+
+    [Fact]
+    public void A_trial_record_that_is_a_link_is_not_followed()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "vellmark-trial-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(outside, """{"formatVersion":1,"version":"1.5.0","triesLeft":0}""");
+        try
+        {
+            File.CreateSymbolicLink(HotUpdateTrial.FilePath, outside);
+
+            Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
+            Assert.StartsWith("Hot-update trial record is damaged and is ignored: ", Assert.Single(bench.Warnings));
+            Assert.Equal("""{"formatVersion":1,"version":"1.5.0","triesLeft":0}""", File.ReadAllText(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
     }
 
     [Theory]
