@@ -25,14 +25,14 @@ internal static class ContentSetComposer
         var receipt = new RuntimeAssemblyLoadReceipt
         {
             formatVersion = ReceiptFormatVersion,
-            target = ContentSetBuilder.Platform,
+            target = HotUpdatePaths.CurrentPlatformFolder,
             assemblies = hotUpdateImages.Select(f => ReceiptEntry(f)).ToList(),
         };
         var aotList = new AOTMetadataInfo
         {
             formatVersion = AOTMetadataInfo.CurrentFormatVersion,
-            platform = ContentSetBuilder.Platform,
-            buildTarget = ContentSetBuilder.Platform,
+            platform = HotUpdatePaths.CurrentPlatformFolder,
+            buildTarget = HotUpdatePaths.CurrentPlatformFolder,
             assemblies = project.AotAssemblies.Select(a => a.FileName).ToArray(),
         };
 
@@ -50,11 +50,11 @@ internal static class ContentSetComposer
     /// <summary>The manifest of the files: every file is a startup file, in the same order.</summary>
     public static ManifestInfo Manifest(string version, IReadOnlyList<ContentFile> files)
     {
-        var entries = files.Select(f => f.ToManifestEntry(ContentSetBuilder.Platform)).ToList();
+        var entries = files.Select(f => f.ToManifestEntry(HotUpdatePaths.CurrentPlatformFolder)).ToList();
         return new ManifestInfo
         {
             version = version,
-            platform = ContentSetBuilder.Platform,
+            platform = HotUpdatePaths.CurrentPlatformFolder,
             cdnRemoteUrl = string.Empty,
             cdnHotVRootUrl = string.Empty,
             files = entries,
@@ -64,7 +64,7 @@ internal static class ContentSetComposer
 
     private static UpdateFileInfo ReceiptEntry(ContentFile image)
     {
-        var entry = image.ToManifestEntry(ContentSetBuilder.Platform);
+        var entry = image.ToManifestEntry(HotUpdatePaths.CurrentPlatformFolder);
         entry.path = image.PlatformRelativePath;
         return entry;
     }

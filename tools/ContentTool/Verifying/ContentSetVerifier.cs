@@ -18,7 +18,6 @@ public static class ContentSetVerifier
     /// <summary>The label the client's start-up gives the manifest it runs with.</summary>
     public const string StartupSource = "active startup manifest";
 
-    private const string Platform = SceneNames.Platform;
     private const string AotListPath = "Dlls/AOTMetadata.json";
 
     /// <summary>Verifies the set below <paramref name="root"/> (the folder that holds <c>Android/</c>).</summary>
@@ -32,7 +31,7 @@ public static class ContentSetVerifier
         ArgumentNullException.ThrowIfNull(key);
         root = Path.GetFullPath(root);
         var manifest = ReadManifest(root, manifestSource);
-        HotUpdateManifestValidator.Validate(manifest, manifestSource, false, Platform);
+        HotUpdateManifestValidator.Validate(manifest, manifestSource, false, HotUpdatePaths.CurrentPlatformFolder);
         foreach (var entry in manifest.files!)
         {
             if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.GetSafeFilePath(root, entry.path!), entry))
@@ -76,7 +75,7 @@ public static class ContentSetVerifier
         var scenes = BundleChecker.ReadSceneNames(ContentSetPaths.File(root, HotUpdatePaths.MainSceneBundleFileName));
         if (!scenes.Contains(SceneNames.Main))
         {
-            throw new InvalidDataException("Main scene bundle does not hold the scene Main: " + Platform + "/" + HotUpdatePaths.MainSceneBundleFileName);
+            throw new InvalidDataException("Main scene bundle does not hold the scene Main: " + HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, HotUpdatePaths.MainSceneBundleFileName));
         }
 
         return new ContentSetSummary(
