@@ -7,7 +7,6 @@ namespace Vellmark.ContentTool.Building;
 internal static class ContentSetComposer
 {
     private const int ReceiptFormatVersion = 3;
-    private const string AotListPath = "Dlls/AOTMetadata.json";
 
     /// <summary>
     /// The files of the set in manifest order: receipt, AOT list, AOT images, hot-update images,
@@ -39,7 +38,7 @@ internal static class ContentSetComposer
         var files = new List<ContentFile>
         {
             new(HotUpdateManifestValidator.RuntimeAssembliesReceiptRelativePath, RecordJson.ToUtf8(receipt)),
-            new(AotListPath, RecordJson.ToUtf8(aotList)),
+            new(HotUpdatePaths.AotMetadataRelativePath, RecordJson.ToUtf8(aotList)),
         };
         files.AddRange(aotImages);
         files.AddRange(hotUpdateImages);

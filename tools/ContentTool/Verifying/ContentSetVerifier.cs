@@ -18,7 +18,6 @@ public static class ContentSetVerifier
     /// <summary>The label the client's start-up gives the manifest it runs with.</summary>
     public const string StartupSource = "active startup manifest";
 
-    private const string AotListPath = "Dlls/AOTMetadata.json";
 
     /// <summary>Verifies the set below <paramref name="root"/> (the folder that holds <c>Android/</c>).</summary>
     /// <param name="root">The content root.</param>
@@ -45,8 +44,8 @@ public static class ContentSetVerifier
         var receipt = JsonRecordMapper.FromJson<RuntimeAssemblyLoadReceipt>(Encoding.UTF8.GetString(receiptBytes));
         var hotUpdate = HotUpdateManifestValidator.GetHotUpdateAssemblyFiles(manifest, receipt, StartupSource);
 
-        var aotBytes = ReadStartupFile(root, AotListPath)
-            ?? throw new FileNotFoundException("Required AOT metadata manifest could not be loaded: " + AotListPath);
+        var aotBytes = ReadStartupFile(root, HotUpdatePaths.AotMetadataRelativePath)
+            ?? throw new FileNotFoundException("Required AOT metadata manifest could not be loaded: " + HotUpdatePaths.AotMetadataRelativePath);
         var aot = AotListReader.Parse(aotBytes, hotUpdate);
         HotUpdateManifestValidator.ValidateAotStartupClosure(manifest, aot, StartupSource, hotUpdate);
 

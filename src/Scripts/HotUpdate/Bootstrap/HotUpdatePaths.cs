@@ -22,6 +22,9 @@ public static class HotUpdatePaths
     /// <summary>Folder of assembly images and of the AOT list inside the platform folder.</summary>
     public const string DllFolderName = "Dlls";
 
+    /// <summary>Platform-relative path of the AOT list, inside <see cref="DllFolderName"/>.</summary>
+    public const string AotMetadataRelativePath = DllFolderName + "/AOTMetadata.json";
+
     /// <summary>The one platform folder whose bundles have no quality folder.</summary>
     public const string WindowsPlatformFolder = "Windows64";
 
