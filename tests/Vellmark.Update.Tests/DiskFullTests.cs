@@ -14,15 +14,21 @@ public sealed class DiskFullTests
         Skip.IfNot(Environment.UserName == "root", NeedsRoot);
         await using var bench = await TransferBench.StartAsync(OriginKind.StaticFiles, 1_500_000);
         using var mount = SmallDisk.Mount(bench.DownloadFolder, "2m");
-        var filled = false;
-        var progress = new SynchronousProgress(p =>
+
+        // The server pauses a quarter of the way through; once the client has written some of it,
+        // the disk fills up, and the rest of the body has nowhere to go.
+        var part = bench.Items[0].PartPath;
+        bench.Proxy.Faults = _ => new Fault.PauseAfter(400_000, async () =>
         {
-            if (!filled && p.BytesDone > 0)
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while ((!File.Exists(part) || new FileInfo(part).Length == 0) && DateTime.UtcNow < deadline)
             {
-                filled = true;
-                SmallDisk.FillUp(Path.Combine(bench.DownloadFolder, "filler"));
+                await Task.Delay(10);
             }
+
+            SmallDisk.FillUp(Path.Combine(bench.DownloadFolder, "filler"));
         });
+        var progress = new SynchronousProgress(_ => { });
 
         var thrown = await Assert.ThrowsAsync<IOException>(() => bench.DownloadAsync(TransferBench.Quick with { FreeSpaceMargin = 0 }, progress));
 

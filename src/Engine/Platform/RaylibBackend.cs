@@ -118,10 +118,14 @@ public sealed class RaylibBackend : IPlatformBackend
                 var image = Raylib.LoadImageFromScreen();
                 try
                 {
+                    // A failed export is reported once, as the IOException below; the library's
+                    // own warning line about it would only repeat it in its own words.
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
                     saved = Raylib.ExportImage(image, screenshotPath);
                 }
                 finally
                 {
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                     Raylib.UnloadImage(image);
                 }
             }

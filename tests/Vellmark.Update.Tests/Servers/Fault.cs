@@ -9,6 +9,13 @@ public abstract record Fault
     /// <summary>Sends the headers and the first <paramref name="Bytes"/> bytes, then nothing more until the client gives up.</summary>
     public sealed record StallAfter(long Bytes) : Fault;
 
+    /// <summary>
+    /// Sends the headers and the first <paramref name="Bytes"/> bytes, waits for
+    /// <paramref name="WhilePaused"/> to finish, then sends the rest: a moment mid-transfer at which
+    /// a test changes the client's world.
+    /// </summary>
+    public sealed record PauseAfter(long Bytes, Func<Task> WhilePaused) : Fault;
+
     /// <summary>Declares a Content-Length <paramref name="Delta"/> off the body's real length and sends the real body.</summary>
     public sealed record WrongContentLength(long Delta) : Fault;
 

@@ -169,6 +169,12 @@ public sealed class FaultProxy : IAsyncDisposable
                 await WriteAsync(stream, (int)response.StatusCode, headers, body.AsMemory(0, (int)Math.Min(stall.Bytes, body.Length)));
                 await WaitForCloseAsync(stream);
                 return;
+            case Fault.PauseAfter pause:
+                var first = (int)Math.Min(pause.Bytes, body.Length);
+                await WriteAsync(stream, (int)response.StatusCode, headers, body.AsMemory(0, first));
+                await pause.WhilePaused();
+                await stream.WriteAsync(body.AsMemory(first));
+                return;
             default:
                 await WriteAsync(stream, (int)response.StatusCode, headers, body);
                 return;
