@@ -44,9 +44,9 @@ public sealed partial class UpdateClient : IDisposable
     /// <summary>The persistent-data folder.</summary>
     public string DataFolder { get; }
 
-    private string StagingRoot => Path.Combine(DataFolder, "HotUpdateTemp");
+    private string StagingRoot => HotUpdatePaths.GetStagingRoot(DataFolder);
 
-    private string StateRoot => Path.Combine(DataFolder, "HotUpdateState");
+    private string StateRoot => HotUpdatePaths.GetStateRoot(DataFolder);
 
     /// <summary>
     /// Refreshes the trusted metadata from the update root and says whether a newer content

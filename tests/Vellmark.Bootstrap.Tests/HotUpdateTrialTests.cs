@@ -53,6 +53,27 @@ public sealed class HotUpdateTrialTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_takes_no_try_and_refuses_a_version_without_tries_as_the_next_start_would()
+    {
+        HotUpdateTrial.BeginTrial("1.5", HotUpdatePaths.StateRoot);
+        var record = File.ReadAllText(HotUpdateTrial.FilePath);
+
+        Assert.Same(installed, HotUpdateLoadDll.PreviewActiveManifest(packaged, installed, out var refusal));
+        Assert.Null(refusal);
+        Assert.Equal(record, File.ReadAllText(HotUpdateTrial.FilePath));
+
+        driver.SelectActiveManifest(packaged, installed);
+        driver.SelectActiveManifest(packaged, installed);
+        record = File.ReadAllText(HotUpdateTrial.FilePath);
+
+        Assert.Same(packaged, HotUpdateLoadDll.PreviewActiveManifest(packaged, installed, out refusal));
+        Assert.Equal("version 1.5.0 failed its trial (2 starts that did not reach confirmation) and is rejected", refusal);
+        Assert.Equal(record, File.ReadAllText(HotUpdateTrial.FilePath));
+        Assert.False(File.Exists(HotUpdateRejectedVersions.FilePath));
+        Assert.Empty(bench.Warnings);
+    }
+
+    [Fact]
     public void A_trial_of_another_version_or_none_leaves_selection_as_it_was()
     {
         Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
