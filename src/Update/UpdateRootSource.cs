@@ -20,7 +20,7 @@ public static class UpdateRootSource
         var root = LauncherSettings.UpdateRoot;
         if (root is null)
         {
-            var fromManifest = HotUpdateManifestState.ActiveManifest?.cdnHotVRootUrl;
+            var fromManifest = HotUpdateManifestState.CdnHotVRootUrl;
             if (string.IsNullOrWhiteSpace(fromManifest))
             {
                 return null;
