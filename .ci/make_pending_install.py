@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Stages an update of 64 files of 1 MiB (64 MiB) in DATA_DIR for the client to install at its
 next start: the files under HotUpdateTemp and the record HotUpdateState/pending-install.json.
-The target manifest lists the content's start-up files by name only; the install splash
-screenshot quits the run before the installed set would ever be read.
+The content's start-up files are staged as one-byte stand-ins (an install must find every file
+of its target); the install splash screenshot quits the run before the installed set is read.
 
 Usage: make_pending_install.py DATA_DIR"""
 import hashlib, json, os, random, sys
@@ -10,11 +10,16 @@ data = sys.argv[1]
 staging = os.path.join(data, "HotUpdateTemp", "Android", "Dlls")
 state = os.path.join(data, "HotUpdateState")
 os.makedirs(staging, exist_ok=True); os.makedirs(state, exist_ok=True)
-def placeholder(path):
-    return {"path": path, "hash": hashlib.md5(path.encode()).hexdigest().upper(), "size": 1}
-files = [placeholder(p) for p in ["Android/RuntimeAssembliesReceipt.json", "Android/Dlls/AOTMetadata.json",
-         "Android/Dlls/System.Platform.dll.bytes", "Android/Dlls/System.Network.dll.bytes", "Android/Main.bundle"]]
-updates = []
+files, updates = [], []
+def stand_in(path):
+    target = os.path.join(data, "HotUpdateTemp", *path.split("/"))
+    os.makedirs(os.path.dirname(target), exist_ok=True)
+    open(target, "wb").write(b"x")
+    files.append({"path": path, "hash": hashlib.md5(b"x").hexdigest().upper(), "size": 1})
+    updates.append(path)
+for path in ["Android/RuntimeAssembliesReceipt.json", "Android/Dlls/AOTMetadata.json",
+             "Android/Dlls/System.Platform.dll.bytes", "Android/Dlls/System.Network.dll.bytes", "Android/Main.bundle"]:
+    stand_in(path)
 rng = random.Random(7)
 for i in range(64):
     body = rng.randbytes(1024 * 1024)

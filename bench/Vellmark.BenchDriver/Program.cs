@@ -1,7 +1,7 @@
 using Vellmark.BenchDriver;
 
 // Vellmark.BenchDriver --repo DIR --work DIR --out FILE [--config Release] [--quick] [--only a,b,...] [--launcher PROGRAM] [--rid RID]
-// Measures the process-level figures (verify, install, trace, startup, published, window, memory), prints each row as
+// Measures the process-level figures (verify, install, trace, download, startup, published, window, memory), prints each row as
 // it lands, then the whole table, and writes the JSON report. A figure that cannot be measured is
 // reported as such and the others still run; the exit code is then 1.
 var options = ParseOptions(args);
@@ -44,6 +44,7 @@ Run("verify", "verification", () => [VerificationFigure.Measure(paths, quick ? 3
 Run("install", "install, 64 x 1 MiB", () => [InstallFigure.Measure(paths, quick ? 3 : 7, fileCount: 64, fileBytes: 1024 * 1024, targetRatio: 1.15)]);
 Run("install", "install, 2000 x 4 KiB", () => [InstallFigure.Measure(paths, quick ? 3 : 7, fileCount: 2000, fileBytes: 4 * 1024, targetRatio: 2.0)]);
 Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, lines: 100_000)]);
+Run("download", "download", () => DownloadFigures.Measure(paths, quick ? 3 : 5));
 
 // Start-up rows swing between runs on a shared machine: every one takes at least ten alternating rounds.
 var runs = quick ? 10 : 11;

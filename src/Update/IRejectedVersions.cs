@@ -9,13 +9,3 @@ public interface IRejectedVersions
     /// <summary>Whether <paramref name="version"/> was rejected on this device.</summary>
     bool IsRejected(string version);
 }
-
-/// <summary>No version is rejected: what a client without rejection records uses.</summary>
-public sealed class NoRejectedVersions : IRejectedVersions
-{
-    /// <summary>The one instance.</summary>
-    public static NoRejectedVersions Instance { get; } = new();
-
-    /// <inheritdoc />
-    public bool IsRejected(string version) => false;
-}

@@ -1,3 +1,4 @@
+using Vellmark.Engine.Storage;
 using Vellmark.Releases.Fetching;
 using Vellmark.Update.Staging;
 using Vellmark.Update.Transfers;
@@ -9,12 +10,12 @@ public sealed partial class UpdateClient
     /// <summary>
     /// Downloads the files that the last check found changed into the staging folder, checks each
     /// file's length and SHA-256 against the signed targets and its MD5 against the signed
-    /// manifest, and writes the pending-install record last. Interrupted or cancelled, it leaves
+    /// manifest (in one pass as it arrives), and writes the pending-install record last. Interrupted or cancelled, it leaves
     /// no record and keeps what arrived, which the next download resumes.
     /// </summary>
     /// <returns>The version staged; the next start installs it.</returns>
-    /// <exception cref="InvalidOperationException">No check found an update to download.</exception>
-    /// <exception cref="IOException">The disk has too little room, the server fails, or a transfer is too slow.</exception>
+    /// <exception cref="InvalidOperationException">No check found an update to download, or its version was rejected since.</exception>
+    /// <exception cref="IOException">Another program kept the staging area locked, the disk has too little room, the server fails, or a transfer is too slow.</exception>
     /// <exception cref="InvalidDataException">The server sent other bytes than the signed metadata declares.</exception>
     /// <exception cref="OperationCanceledException">Cancelled.</exception>
     public async Task<string> DownloadAsync(IProgress<UpdateProgress>? progress, CancellationToken cancellationToken)
@@ -22,18 +23,17 @@ public sealed partial class UpdateClient
         var update = _checked ?? throw new InvalidOperationException("Check for an update that is available before downloading it.");
         var version = update.Target.version!;
 
+        if (_options.RejectedVersions.IsRejected(version))
+        {
+            throw new InvalidOperationException($"Update {version} was rejected on this device and is not downloaded.");
+        }
+
+        using var locks = await Task.Run(LockStaging, cancellationToken).ConfigureAwait(false);
+
         // Taken back before any staged file changes: a record never names a file being replaced.
-        PendingInstallWriter.Withdraw(StateRoot);
+        PendingInstallWriter.Withdraw(DataFolder, StateRoot);
         var items = update.Changed.Select(file => ItemFor(update, file)).ToList();
         await _downloader.DownloadAsync(items, progress, cancellationToken).ConfigureAwait(false);
-
-        foreach (var file in update.Changed)
-        {
-            if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.GetSafeFilePath(StagingRoot, file.path), file))
-            {
-                throw new InvalidDataException($"{file.path} matches its signed target but not the MD5 of the signed manifest {version}.");
-            }
-        }
 
         cancellationToken.ThrowIfCancellationRequested();
         PendingInstallWriter.Write(DataFolder, StagingRoot, StateRoot, new HotUpdatePendingInstallInfo
@@ -46,12 +46,46 @@ public sealed partial class UpdateClient
         return version;
     }
 
+    // Shared on the content (no start changes what the download is measured against) and exclusive
+    // on the staging area, in the order every writer takes them; each wait is bounded.
+    private StagingLocks LockStaging()
+    {
+        DurableFiles.CreateDirectory(DataFolder);
+        ContainedFiles.CreateDirectory(DataFolder, StateRoot);
+        var content = DataFolderLock.TryAcquire(Path.Combine(StateRoot, HotUpdatePaths.ContentLockFileName), exclusive: false, _options.StagingLockWait)
+            ?? throw new IOException($"A starting client kept the installed content locked for more than {_options.StagingLockWait.TotalSeconds:0.#} s; the download was not started.");
+        var staging = DataFolderLock.TryAcquire(Path.Combine(StateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, _options.StagingLockWait);
+        if (staging is null)
+        {
+            content.Dispose();
+            throw new IOException($"Another program kept the staging area locked for more than {_options.StagingLockWait.TotalSeconds:0.#} s (a client installing, or the content tool staging); the download was not started.");
+        }
+
+        return new StagingLocks(content, staging);
+    }
+
     private TransferItem ItemFor(Checked update, UpdateFileInfo file)
     {
         var target = update.Targets[file.path!];
         var repositoryPath = update.ConsistentSnapshot
             ? RepositoryPaths.HashPrefixedTarget(file.path!, target.Sha256!)
             : RepositoryPaths.TargetsFolder + "/" + file.path;
-        return new TransferItem(file.path!, _fetcher.UrlOf(repositoryPath), HotUpdatePaths.GetSafeFilePath(StagingRoot, file.path), target.Length, target.Sha256!);
+        return new TransferItem(file.path!, _fetcher.UrlOf(repositoryPath), HotUpdatePaths.GetSafeFilePath(StagingRoot, file.path), target.Length, target.Sha256!)
+        {
+            Root = DataFolder,
+
+            // Checked in the same pass as the SHA-256: the installer checks the staged file with it.
+            Md5 = file.hash,
+        };
+    }
+
+    /// <summary>The two locks a download holds, released together.</summary>
+    private sealed class StagingLocks(DataFolderLock content, DataFolderLock staging) : IDisposable
+    {
+        public void Dispose()
+        {
+            staging.Dispose();
+            content.Dispose();
+        }
     }
 }

@@ -13,13 +13,11 @@ namespace Vellmark.Update;
 /// refreshes the signed TUF metadata of the update root and compares its content version with
 /// the one in force; a download fetches the files that changed into the staging folder, checks
 /// each against the signed metadata, and writes the pending-install record last, so that the
-/// next start installs the update. One check or download at a time per client.
+/// next start installs the update. A download holds the data folder's staging lock, as every
+/// writer of the staging area does. One check or download at a time per client.
 /// </summary>
 public sealed partial class UpdateClient : IDisposable
 {
-    /// <summary>The folder below the state folder that keeps the trusted TUF metadata.</summary>
-    public const string TrustedMetadataFolderName = "TrustedMetadata";
-
     private const string TargetSource = "pending target manifest";
 
     private readonly UpdateClientOptions _options;
@@ -37,16 +35,18 @@ public sealed partial class UpdateClient : IDisposable
         _downloader = new FileDownloader(options.Transfers);
         var root = options.UpdateRoot.AbsoluteUri.EndsWith('/') ? options.UpdateRoot : new Uri(options.UpdateRoot.AbsoluteUri + "/");
         _fetcher = new UpdateRepositoryFetcher(_downloader, new Uri(root, Uri.EscapeDataString(options.Platform) + "/"));
-        var store = new TrustedMetadataStore(Path.Combine(StateRoot, TrustedMetadataFolderName));
+        // The store the start-up layer's signed-content check reads: what a download was checked
+        // against is what the next start checks the staged files against.
+        var store = new TrustedMetadataStore(Path.Combine(StateRoot, SignedContentNames.TrustedMetadataFolderName));
         _releases = new ReleaseClient(_fetcher, store, options.TrustedRoot, timeProvider: options.Clock);
     }
 
     /// <summary>The persistent-data folder.</summary>
     public string DataFolder { get; }
 
-    private string StagingRoot => Path.Combine(DataFolder, "HotUpdateTemp");
+    private string StagingRoot => HotUpdatePaths.GetStagingRoot(DataFolder);
 
-    private string StateRoot => Path.Combine(DataFolder, "HotUpdateState");
+    private string StateRoot => HotUpdatePaths.GetStateRoot(DataFolder);
 
     /// <summary>
     /// Refreshes the trusted metadata from the update root and says whether a newer content

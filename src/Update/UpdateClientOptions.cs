@@ -8,7 +8,7 @@ public sealed record UpdateClientOptions
     /// <summary>The repository root (<c>cdnHotVRootUrl</c>, or the launcher's <c>--update-root</c>); the platform folder is appended.</summary>
     public required Uri UpdateRoot { get; init; }
 
-    /// <summary>The TUF root shipped with the client (<c>root.json</c>), trusted out of band.</summary>
+    /// <summary>The TUF root shipped with the client (<see cref="ShippedTrustedRoot"/>), trusted out of band.</summary>
     public required ReadOnlyMemory<byte> TrustedRoot { get; init; }
 
     /// <summary>The persistent-data folder that holds <c>HotUpdate</c>, <c>HotUpdateTemp</c> and <c>HotUpdateState</c>.</summary>
@@ -20,8 +20,11 @@ public sealed record UpdateClientOptions
     /// <summary>How transfers behave.</summary>
     public TransferSettings Transfers { get; init; } = TransferSettings.Default;
 
-    /// <summary>Versions never to fetch.</summary>
-    public IRejectedVersions RejectedVersions { get; init; } = NoRejectedVersions.Instance;
+    /// <summary>Versions never to fetch: by default those that failed their trial start (<see cref="TrialRejectedVersions"/>).</summary>
+    public IRejectedVersions RejectedVersions { get; init; } = TrialRejectedVersions.Instance;
+
+    /// <summary>How long a download waits for another writer of the staging area (a starting client's install, the content tool's <c>stage</c>).</summary>
+    public TimeSpan StagingLockWait { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The platform folder of the content.</summary>
     public string Platform { get; init; } = HotUpdatePaths.CurrentPlatformFolder;

@@ -53,6 +53,27 @@ public sealed class HotUpdateTrialTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_takes_no_try_and_refuses_a_version_without_tries_as_the_next_start_would()
+    {
+        HotUpdateTrial.BeginTrial("1.5", HotUpdatePaths.StateRoot);
+        var record = File.ReadAllText(HotUpdateTrial.FilePath);
+
+        Assert.Same(installed, HotUpdateLoadDll.PreviewActiveManifest(packaged, installed, out var refusal));
+        Assert.Null(refusal);
+        Assert.Equal(record, File.ReadAllText(HotUpdateTrial.FilePath));
+
+        driver.SelectActiveManifest(packaged, installed);
+        driver.SelectActiveManifest(packaged, installed);
+        record = File.ReadAllText(HotUpdateTrial.FilePath);
+
+        Assert.Same(packaged, HotUpdateLoadDll.PreviewActiveManifest(packaged, installed, out refusal));
+        Assert.Equal("version 1.5.0 failed its trial (2 starts that did not reach confirmation) and is rejected", refusal);
+        Assert.Equal(record, File.ReadAllText(HotUpdateTrial.FilePath));
+        Assert.False(File.Exists(HotUpdateRejectedVersions.FilePath));
+        Assert.Empty(bench.Warnings);
+    }
+
+    [Fact]
     public void A_trial_of_another_version_or_none_leaves_selection_as_it_was()
     {
         Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
@@ -141,7 +162,28 @@ public sealed class HotUpdateTrialTests : IDisposable
         File.WriteAllText(HotUpdateTrial.FilePath, """{"formatVersion":1,"version":"1.5.0","triesLeft":0""" + new string(' ', HotUpdateStateFile.MaxRecordBytes) + "}");
 
         Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
-        Assert.StartsWith("Hot-update trial record is damaged and is ignored: State file has ", Assert.Single(bench.Warnings));
+        var warning = Assert.Single(bench.Warnings);
+        Assert.StartsWith("Hot-update trial record is damaged and is ignored: ", warning);
+        Assert.Contains($"more than the {HotUpdateStateFile.MaxRecordBytes} allowed", warning);
+    }
+
+    [Fact]
+    public void A_trial_record_that_is_a_link_is_not_followed()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "vellmark-trial-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(outside, """{"formatVersion":1,"version":"1.5.0","triesLeft":0}""");
+        try
+        {
+            File.CreateSymbolicLink(HotUpdateTrial.FilePath, outside);
+
+            Assert.Same(installed, driver.SelectActiveManifest(packaged, installed));
+            Assert.StartsWith("Hot-update trial record is damaged and is ignored: ", Assert.Single(bench.Warnings));
+            Assert.Equal("""{"formatVersion":1,"version":"1.5.0","triesLeft":0}""", File.ReadAllText(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
     }
 
     [Theory]

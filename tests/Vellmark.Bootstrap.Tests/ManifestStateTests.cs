@@ -30,6 +30,7 @@ public sealed class ManifestStateTests : IDisposable
     {
         var packaged = Manifest();
         packaged.cdnRemoteUrl = " https://cdn.example.com/ ";
+        packaged.cdnHotVRootUrl = " https://cdn.example.com/releases/ ";
 
         HotUpdateManifestState.Initialize(packaged, packaged);
 
@@ -39,6 +40,7 @@ public sealed class ManifestStateTests : IDisposable
         Assert.Same(packaged, HotUpdateManifestState.ActiveManifest);
         Assert.Equal("1.4.2", HotUpdateManifestState.ResourceVersion);
         Assert.Equal("https://cdn.example.com/", HotUpdateManifestState.CdnRemoteUrl);
+        Assert.Equal("https://cdn.example.com/releases/", HotUpdateManifestState.CdnHotVRootUrl);
         Assert.False(HotUpdateManifestState.TryResolveInstalledFile("Android/not-listed.bin", out var path));
         Assert.Null(path);
     }
@@ -182,6 +184,7 @@ public sealed class ManifestStateTests : IDisposable
         Assert.Equal("", packaged.cdnHotVRootUrl);
         Assert.Equal("", packaged.cdnRemoteUrl);
         Assert.Equal("", HotUpdateManifestState.CdnRemoteUrl);
+        Assert.Equal("", HotUpdateManifestState.CdnHotVRootUrl);
     }
 
     [Fact]

@@ -120,13 +120,35 @@ public sealed class SignedContentPolicyTests : IDisposable
         }
     }
 
-    private ManifestInfo Select(HotUpdateLoadDll driver, ManifestInfo packaged)
+    [Fact]
+    public void A_preview_refuses_what_selection_refuses_and_records_no_accepted_version()
+    {
+        var packaged = _fixture.Packaged();
+        var highest = Path.Combine(_fixture.StateRoot, SignedContentNames.HighestAcceptedVersionFileName);
+        string? refusal = null;
+        ManifestInfo Preview() => InDataFolder(() => HotUpdateLoadDll.PreviewActiveManifest(packaged, _fixture.Installed(), out refusal));
+
+        TrustTargets(_fixture.Installed());
+        Assert.Equal("1.1", Preview().version);
+        Assert.Null(refusal);
+        Assert.False(File.Exists(highest));
+
+        File.WriteAllText(highest, "1.3");
+        Assert.Same(packaged, Preview());
+        Assert.Equal("content version 1.1 is below the highest accepted version 1.3", refusal);
+        Assert.Equal("1.3", File.ReadAllText(highest));
+    }
+
+    private ManifestInfo Select(HotUpdateLoadDll driver, ManifestInfo packaged) =>
+        InDataFolder(() => driver.SelectActiveManifest(packaged, _fixture.Installed()));
+
+    private ManifestInfo InDataFolder(Func<ManifestInfo> choose)
     {
         var previous = EngineFolders.DataDirectoryOverride;
         EngineFolders.DataDirectoryOverride = _fixture.DataDirectory;
         try
         {
-            return driver.SelectActiveManifest(packaged, _fixture.Installed());
+            return choose();
         }
         finally
         {

@@ -74,6 +74,42 @@ public sealed class StageTests
         Assert.Equal("1.0.1", ContentSetVerifier.ReadManifest(installRoot).version);
     }
 
+    // A newer installed set that the client's start-up would not use is not what staging compares with.
+    [Theory]
+    [InlineData("no receipt")]
+    [InlineData("damaged override")]
+    public void An_installed_set_the_client_would_ignore_leaves_the_packaged_set_in_force(string fault)
+    {
+        using var folder = new TemporaryFolder();
+        var data = folder.Combine("data");
+        var installRoot = Path.Combine(data, "HotUpdate");
+        var installed = ContentSetVerifier.ReadManifest(SampleContent.Version101);
+        installed.version = "1.0.0.5";
+        foreach (var entry in installed.files!.Where(f => s_changedBy101.Contains(f.path)))
+        {
+            var copy = HotUpdatePaths.GetSafeFilePath(installRoot, entry.path!);
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(HotUpdatePaths.GetSafeFilePath(SampleContent.Version101, entry.path!), copy);
+        }
+
+        if (fault == "no receipt")
+        {
+            installed.startupFiles!.Remove("Android/RuntimeAssembliesReceipt.json");
+        }
+        else
+        {
+            File.AppendAllText(HotUpdatePaths.GetSafeFilePath(installRoot, "Android/Main.bundle"), "x");
+        }
+
+        File.WriteAllBytes(Path.Combine(installRoot, "Android", "manifest.json"), RecordJson.ToUtf8(installed));
+
+        var result = UpdateStager.Stage(new StageOptions(data, SampleContent.Version100, SampleContent.Version101), ScramblerKey.Compiled);
+
+        Assert.False(result.FromInstalled);
+        Assert.Equal("1.0.0", result.FromVersion);
+        Assert.Empty(result.FilesToDelete);
+    }
+
     [Fact]
     public void A_link_planted_as_the_temporary_record_is_replaced_not_written_through()
     {

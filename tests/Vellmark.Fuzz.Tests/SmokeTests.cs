@@ -2,7 +2,7 @@ namespace Vellmark.Fuzz.Tests;
 
 /// <summary>
 /// Every fuzz target for a few thousand generated inputs: no reader may fail outside its named
-/// kinds or break a promise its target checks. bench/fuzz runs the same targets for minutes.
+/// kinds or break a promise its target checks. fuzz/run runs the same targets for minutes.
 /// </summary>
 [Collection(EngineFoldersCollection.Name)]
 public sealed class SmokeTests

@@ -27,6 +27,19 @@ public sealed class TransferTests
         Assert.Equal(requests, bench.Proxy.Requests.Count);
     }
 
+    [Fact]
+    public async Task A_file_whose_signed_bytes_miss_the_MD5_it_is_listed_with_is_refused_and_not_kept()
+    {
+        await using var bench = await TransferBench.StartAsync(OriginKind.StaticFiles, 20_000);
+        var item = bench.Items[0] with { Md5 = new string('0', 32) };
+
+        var thrown = await Assert.ThrowsAsync<InvalidDataException>(() => bench.DownloadAsync(items: [item]));
+
+        Assert.Equal($"{item.Name} matches its signed SHA-256 but not the MD5 {item.Md5} that it is listed with.", thrown.Message);
+        Assert.False(File.Exists(item.Destination));
+        Assert.False(File.Exists(item.PartPath));
+    }
+
     [SkippableTheory]
     [InlineData(OriginKind.StaticFiles, 1)]
     [InlineData(OriginKind.StaticFiles, 4096)]

@@ -1,5 +1,6 @@
 using System.Text;
 using Vellmark.Engine.Serialization;
+using Vellmark.Engine.Storage;
 using Vellmark.Releases.Client;
 using Vellmark.Update.Tests.Servers;
 
@@ -14,6 +15,8 @@ public sealed class UpdateClientTests : IAsyncLifetime
     private ManifestInfo _inForce = null!;
 
     private string DataFolder => _folder.Combine("data");
+
+    private string StagingRoot => Path.Combine(DataFolder, "HotUpdateTemp");
 
     private string PendingPath => Path.Combine(DataFolder, "HotUpdateState", "pending-install.json");
 
@@ -64,7 +67,7 @@ public sealed class UpdateClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Nothing_newer_or_a_rejected_version_downloads_nothing()
+    public async Task Nothing_newer_or_a_version_that_failed_its_trial_downloads_nothing()
     {
         using (var client = Client())
         {
@@ -72,13 +75,105 @@ public sealed class UpdateClientTests : IAsyncLifetime
             await Assert.ThrowsAsync<InvalidOperationException>(() => client.DownloadAsync(null, CancellationToken.None));
         }
 
+        // The start-up layer's record of versions that failed their trial, in the engine's data folder.
         PublishWithChanges("1.0.1", "Android/Main.bundle");
-        using var rejecting = Client(rejected: "1.0.1");
-        var check = await rejecting.CheckAsync();
+        EngineFolders.DataDirectoryOverride = DataFolder;
+        try
+        {
+            using var rejecting = Client(TrialRejectedVersions.Instance);
+            var found = await rejecting.CheckAsync();
+            Assert.Equal(UpdateStatus.Available, found.Status);
 
-        Assert.Equal((UpdateStatus.Rejected, "1.0.1"), (check.Status, check.PublishedVersion));
-        await Assert.ThrowsAsync<InvalidOperationException>(() => rejecting.DownloadAsync(null, CancellationToken.None));
+            // Rejected between the check and the download (a trial that ran out meanwhile).
+            WriteRejected("1.0.1");
+            var thrown = await Assert.ThrowsAsync<InvalidOperationException>(() => rejecting.DownloadAsync(null, CancellationToken.None));
+            Assert.Equal("Update 1.0.1 was rejected on this device and is not downloaded.", thrown.Message);
+
+            var check = await rejecting.CheckAsync();
+            Assert.Equal((UpdateStatus.Rejected, "1.0.1"), (check.Status, check.PublishedVersion));
+            await Assert.ThrowsAsync<InvalidOperationException>(() => rejecting.DownloadAsync(null, CancellationToken.None));
+        }
+        finally
+        {
+            EngineFolders.DataDirectoryOverride = null;
+        }
+
         Assert.DoesNotContain(_proxy.Requests, r => r.Path.Contains("Main.bundle", StringComparison.Ordinal));
+        Assert.False(File.Exists(PendingPath));
+    }
+
+    [Fact]
+    public async Task A_download_waits_for_another_writer_of_the_staging_area_and_fails_clearly_when_it_keeps_it()
+    {
+        PublishWithChanges("1.0.1", "Android/Main.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(PendingPath)!);
+        const string EarlierRecord = "{\"formatVersion\":1}";
+        File.WriteAllText(PendingPath, EarlierRecord);
+        var stagingLock = Path.Combine(DataFolder, "HotUpdateState", "staging.lock");
+        using var client = Client(stagingLockWait: TimeSpan.FromMilliseconds(300));
+        await client.CheckAsync();
+
+        using (DataFolderLock.TryAcquire(stagingLock, exclusive: true, TimeSpan.Zero)!)
+        {
+            var thrown = await Assert.ThrowsAsync<IOException>(() => client.DownloadAsync(null, CancellationToken.None));
+            Assert.StartsWith("Another program kept the staging area locked for more than 0.3 s", thrown.Message, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(EarlierRecord, File.ReadAllText(PendingPath));
+        Assert.Empty(Directory.Exists(StagingRoot) ? Directory.GetFileSystemEntries(StagingRoot, "*", SearchOption.AllDirectories) : []);
+        Assert.DoesNotContain(_proxy.Requests, r => r.Path.Contains("Main.bundle", StringComparison.Ordinal));
+
+        // A writer that finishes within the wait only delays the download.
+        using var patient = Client(stagingLockWait: TimeSpan.FromSeconds(20));
+        await patient.CheckAsync();
+        var holder = DataFolderLock.TryAcquire(stagingLock, exclusive: true, TimeSpan.Zero)!;
+        var download = patient.DownloadAsync(null, CancellationToken.None);
+        await Task.Delay(200);
+        Assert.False(download.IsCompleted);
+        holder.Dispose();
+        Assert.Equal("1.0.1", await download);
+        Assert.True(File.Exists(Path.Combine(StagingRoot, "Android", "Main.bundle")));
+    }
+
+    [Theory]
+    [InlineData("HotUpdateTemp/Android/Main.bundle.part")]
+    [InlineData("HotUpdateTemp/Android/Main.bundle.part.validator")]
+    [InlineData("HotUpdateTemp/Android/Main.bundle.part.validator.tmp")]
+    [InlineData("HotUpdateTemp/Android/Main.bundle")]
+    [InlineData("HotUpdateState/pending-install.tmp")]
+    [InlineData("HotUpdateState/pending-install.json")]
+    public async Task A_link_planted_below_the_data_folder_is_never_written_through(string planted)
+    {
+        PublishWithChanges("1.0.1", "Android/Main.bundle");
+        var victim = _folder.Combine("victim.txt");
+        File.WriteAllText(victim, "kept");
+        var link = Path.Combine(DataFolder, planted);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        File.CreateSymbolicLink(link, victim);
+        using var client = Client();
+
+        await client.CheckAsync();
+        await client.DownloadAsync(null, CancellationToken.None);
+
+        Assert.Equal("kept", File.ReadAllText(victim));
+        Assert.True(File.Exists(PendingPath));
+        Assert.Null(new FileInfo(Path.Combine(StagingRoot, "Android", "Main.bundle")).LinkTarget);
+    }
+
+    [Fact]
+    public async Task A_staging_folder_that_is_a_link_is_refused_and_its_target_stays_empty()
+    {
+        PublishWithChanges("1.0.1", "Android/Main.bundle");
+        var elsewhere = Directory.CreateDirectory(_folder.Combine("elsewhere")).FullName;
+        Directory.CreateDirectory(DataFolder);
+        Directory.CreateSymbolicLink(StagingRoot, elsewhere);
+        using var client = Client();
+        await client.CheckAsync();
+
+        var thrown = await Assert.ThrowsAsync<UnsafeFileException>(() => client.DownloadAsync(null, CancellationToken.None));
+
+        Assert.Contains("is a symbolic link", thrown.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
         Assert.False(File.Exists(PendingPath));
     }
 
@@ -152,18 +247,17 @@ public sealed class UpdateClientTests : IAsyncLifetime
         return _repository.Publish(version, files);
     }
 
-    private UpdateClient Client(string? rejected = null) => new(new UpdateClientOptions
+    private UpdateClient Client(IRejectedVersions? rejected = null, TimeSpan? stagingLockWait = null) => new(new UpdateClientOptions
     {
         UpdateRoot = _proxy.BaseAddress,
         TrustedRoot = _repository.TrustedRoot,
         DataFolder = DataFolder,
         InForce = new ContentInForce(_inForce, IsInstalled: false),
         Transfers = TransferBench.Quick,
-        RejectedVersions = rejected is null ? NoRejectedVersions.Instance : new OneRejected(rejected),
+        RejectedVersions = rejected ?? NoRejectedVersions.Instance,
+        StagingLockWait = stagingLockWait ?? TimeSpan.FromSeconds(5),
     });
 
-    private sealed class OneRejected(string version) : IRejectedVersions
-    {
-        public bool IsRejected(string candidate) => candidate == version;
-    }
+    private void WriteRejected(string version) =>
+        File.WriteAllText(Path.Combine(DataFolder, "HotUpdateState", "rejected-versions.json"), $$"""{"formatVersion":1,"versions":["{{version}}"]}""");
 }

@@ -18,7 +18,7 @@ public sealed class ScramblerKey
     public const int KeyLength = DllScramblerKey.KeyLength;
 
     /// <summary>Number of leading image bytes that are scrambled.</summary>
-    public const int ScrambledLength = 256;
+    public const int ScrambledLength = DllScramblerKey.ScrambledHeadLength;
 
     private readonly byte[] _bytes;
 
@@ -42,21 +42,9 @@ public sealed class ScramblerKey
     public static ScramblerKey FromAssembly(Assembly assembly) => new(DllScramblerKey.Read(assembly));
 
     /// <summary>
-    /// Combines the first 256 bytes of <paramref name="image"/> with the repeating key by
-    /// exclusive-or, in place. The operation is its own inverse: it scrambles a plain image and
-    /// unscrambles a scrambled one.
+    /// Scrambles a plain image or unscrambles a scrambled one, in place, with the start-up layer's
+    /// own function: the first 256 bytes are combined with the repeating key by exclusive-or.
     /// </summary>
     /// <exception cref="InvalidDataException">The image is shorter than 256 bytes.</exception>
-    public void Apply(Span<byte> image, string imageName)
-    {
-        if (image.Length < ScrambledLength)
-        {
-            throw new InvalidDataException($"Hot-update DLL is too short: {imageName}, {image.Length}");
-        }
-
-        for (var i = 0; i < ScrambledLength; i++)
-        {
-            image[i] ^= _bytes[i % KeyLength];
-        }
-    }
+    public void Apply(Span<byte> image, string imageName) => DllScramblerKey.ApplyToHead(image, _bytes, imageName);
 }

@@ -11,14 +11,13 @@ namespace SampleGame.Services;
 /// <summary>
 /// Looks for a newer release once Main has loaded, downloads it in the background with a
 /// progress bar, and once it is staged offers a key that quits so the next start installs it.
-/// A failure shows one line and the check runs again later. Without an update root (or with
-/// <c>--no-update-check</c>) it does nothing at all.
+/// A failure shows one line and the check runs again later. The update root is the launcher's
+/// (<see cref="LauncherSettings"/>) or the active manifest's; without one, or with
+/// <c>--no-update-check</c>, it does nothing at all. The work runs on the thread pool, never on
+/// the frame thread. Versions that failed their trial start are never fetched.
 /// </summary>
 public sealed class UpdateBanner : SceneBehaviour
 {
-    /// <summary>The file beside the program that holds the TUF root the client trusts.</summary>
-    public const string TrustedRootFileName = "root.json";
-
     /// <summary>Seconds before a failed check or download is tried again.</summary>
     public float retrySeconds = 30;
 
@@ -35,12 +34,12 @@ public sealed class UpdateBanner : SceneBehaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
-        if (UpdateLaunchOptions.CheckDisabled)
+        if (LauncherSettings.UpdateCheckDisabled)
         {
             return;
         }
 
-        _root = UpdateRootSource.Resolve(UpdateLaunchOptions.UpdateRoot, out var problem);
+        _root = UpdateRootSource.Resolve(out var problem);
         if (problem is not null)
         {
             EngineLog.Warning(problem);
@@ -49,18 +48,18 @@ public sealed class UpdateBanner : SceneBehaviour
 
         if (_root is null || !HotUpdateManifestState.IsInitialized)
         {
-            return;
-        }
-
-        var rootFile = Path.Combine(AppContext.BaseDirectory, TrustedRootFileName);
-        if (!File.Exists(rootFile))
-        {
-            EngineLog.Warning($"Update check skipped: this build ships no trusted root ({rootFile}).");
             _root = null;
             return;
         }
 
-        _trustedRoot = File.ReadAllBytes(rootFile);
+        _trustedRoot = ShippedTrustedRoot.TryRead(out problem);
+        if (_trustedRoot is null)
+        {
+            EngineLog.Warning("Update check skipped: " + (problem ?? $"this build ships no trusted root ({ShippedTrustedRoot.FilePath})."));
+            _root = null;
+            return;
+        }
+
         Begin();
     }
 

@@ -65,6 +65,17 @@ public static class ContainedFiles
         return stream ?? throw Failure(outcome, error!, path);
     }
 
+    /// <summary>Opens an existing regular file below <paramref name="root"/> for writing, never through a link.</summary>
+    /// <exception cref="FileNotFoundException">No file is there.</exception>
+    /// <exception cref="UnsafeFileException">A link or a special file is on the way.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    public static FileStream OpenWrite(string root, string path)
+    {
+        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var stream = NoFollowFiles.TryOpenWrite(path, out var outcome, out var error);
+        return stream ?? throw Failure(outcome, error!, path);
+    }
+
     /// <summary>
     /// Reads a whole regular file below <paramref name="root"/> that may hold at most
     /// <paramref name="maxBytes"/> bytes. The bytes are those read, not what the file's length said.

@@ -44,6 +44,10 @@ internal static partial class NoFollowFiles
     public static FileStream? TryOpenRead(string path, out Outcome outcome, out string? error) =>
         TryOpen(path, s_flags.ReadOnly, FileAccess.Read, out outcome, out error);
 
+    /// <summary>Opens an existing regular file for writing; null with the reason otherwise.</summary>
+    public static FileStream? TryOpenWrite(string path, out Outcome outcome, out string? error) =>
+        TryOpen(path, s_flags.WriteOnly, FileAccess.Write, out outcome, out error);
+
     /// <summary>Creates a new file for writing; null when any entry, a link included, already has the name.</summary>
     public static FileStream? TryCreateNew(string path, out Outcome outcome, out string? error) =>
         TryOpen(path, s_flags.WriteOnly | s_flags.Create | s_flags.Exclusive, FileAccess.Write, out outcome, out error);
@@ -180,7 +184,7 @@ internal static partial class NoFollowFiles
         }
 
         var write = (flags & s_flags.WriteOnly) != 0;
-        var mode = (flags & s_flags.Exclusive) != 0 ? FileMode.CreateNew : write ? FileMode.OpenOrCreate : FileMode.Open;
+        var mode = (flags & s_flags.Exclusive) != 0 ? FileMode.CreateNew : (flags & s_flags.Create) != 0 ? FileMode.OpenOrCreate : FileMode.Open;
         try
         {
             return File.OpenHandle(path, mode, write ? FileAccess.Write : FileAccess.Read, write ? FileShare.Read : FileShare.ReadWrite | FileShare.Delete);

@@ -8,31 +8,16 @@ namespace Vellmark.Update.Staging;
 /// The pending-install record that the installer applies at the next start: removed before any
 /// staged file changes, written last through <c>pending-install.tmp</c>, flushed and renamed, so
 /// a kill at any moment leaves either no record or a whole one that names only finished files.
+/// Nothing below the data folder is written through a link.
 /// </summary>
 internal static class PendingInstallWriter
 {
     /// <summary>Removes a record, so none points at staged files that are about to change.</summary>
-    public static void Withdraw(string stateRoot)
+    public static void Withdraw(string dataFolder, string stateRoot)
     {
-        var pending = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName);
-        if (File.Exists(pending))
+        if (ContainedFiles.DeleteFile(dataFolder, Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName)))
         {
-            File.Delete(pending);
             DurableFiles.FlushDirectory(stateRoot);
-        }
-    }
-
-    /// <summary>The target version of the record in place, or null when there is none or it cannot be read.</summary>
-    public static string? StagedVersion(string stateRoot)
-    {
-        var pending = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName);
-        try
-        {
-            return File.Exists(pending) ? JsonRecordMapper.FromJson<HotUpdatePendingInstallInfo>(File.ReadAllText(pending, Encoding.UTF8))?.targetManifest?.version : null;
-        }
-        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 
@@ -44,10 +29,10 @@ internal static class PendingInstallWriter
             DurableFiles.FlushDirectory(folder);
         }
 
-        DurableFiles.CreateDirectory(stateRoot);
-        var temporary = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallTemporaryFileName);
-        DurableFiles.WriteAllBytesAndFlush(temporary, Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(record)));
-        File.Move(temporary, Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName), overwrite: true);
-        DurableFiles.FlushDirectory(stateRoot);
+        DurableFiles.ReplaceFile(
+            dataFolder,
+            Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName),
+            Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(record)),
+            Path.Combine(stateRoot, HotUpdatePaths.PendingInstallTemporaryFileName));
     }
 }

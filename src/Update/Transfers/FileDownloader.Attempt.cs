@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using Polly.Timeout;
 using Vellmark.Engine.Storage;
 
@@ -64,14 +63,14 @@ public sealed partial class FileDownloader
         }
 
         state.Resumed = start > 0;
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var hash = new FileDigest(item);
         if (start > 0)
         {
-            await HashFileAsync(item.PartPath, hash, cancellationToken).ConfigureAwait(false);
+            await HashFileAsync(item, item.PartPath, hash, cancellationToken).ConfigureAwait(false);
         }
 
         bool complete;
-        await using (var output = OpenPart(item, start))
+        await using (var output = PartFile.OpenForWriting(item, start))
         {
             var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
@@ -91,7 +90,7 @@ public sealed partial class FileDownloader
             throw new TransferInterruptedException($"The transfer of {item.Name} ended early; it resumes from what has arrived.");
         }
 
-        CheckDigestOrStartOver(item, state, tracker, hash.GetHashAndReset());
+        CheckDigestOrStartOver(item, state, tracker, hash.Check(item));
         Commit(item);
     }
 
@@ -115,30 +114,8 @@ public sealed partial class FileDownloader
         }
     }
 
-    private static FileStream OpenPart(TransferItem item, long start)
-    {
-        var stream = new FileStream(item.PartPath, new FileStreamOptions
-        {
-            Mode = FileMode.OpenOrCreate,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-        });
-        try
-        {
-            stream.SetLength(start);
-            stream.Position = start;
-            return stream;
-        }
-        catch
-        {
-            stream.Dispose();
-            throw;
-        }
-    }
-
     private static async Task CopyBodyAsync(
-        TransferItem item, Stream body, FileStream output, IncrementalHash hash, long limit,
+        TransferItem item, Stream body, FileStream output, FileDigest hash, long limit,
         SlowRetrievalWatch watch, FileState state, ProgressTracker tracker, CancellationToken cancellationToken)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -182,7 +159,7 @@ public sealed partial class FileDownloader
                     throw StorageFailure(item, ex);
                 }
 
-                hash.AppendData(buffer, 0, read);
+                hash.Append(buffer, 0, read);
                 received += read;
                 watch.Received(read);
                 state.Counted += read;
@@ -198,13 +175,13 @@ public sealed partial class FileDownloader
     // A part that was already whole at the start of this try: check it, and start over when it fails.
     private async Task FinishKeptPartAsync(TransferItem item, FileState state, ProgressTracker tracker, CancellationToken cancellationToken)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        await HashFileAsync(item.PartPath, hash, cancellationToken).ConfigureAwait(false);
+        using var hash = new FileDigest(item);
+        await HashFileAsync(item, item.PartPath, hash, cancellationToken).ConfigureAwait(false);
         state.Resumed = true;
-        CheckDigestOrStartOver(item, state, tracker, hash.GetHashAndReset());
+        CheckDigestOrStartOver(item, state, tracker, hash.Check(item));
         if (_settings.FlushFiles)
         {
-            using var stream = new FileStream(item.PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            using var stream = ContainedFiles.OpenWrite(item.ContainingRoot, item.PartPath);
             stream.Flush(flushToDisk: true);
         }
 
@@ -213,11 +190,20 @@ public sealed partial class FileDownloader
 
     // A file pieced together from several responses may mix two versions of it: it starts over
     // once. One that came whole in one response and fails is the server's fault.
-    private static void CheckDigestOrStartOver(TransferItem item, FileState state, ProgressTracker tracker, byte[] digest)
+    private static void CheckDigestOrStartOver(TransferItem item, FileState state, ProgressTracker tracker, (bool Sha256, bool Md5) matches)
     {
-        if (string.Equals(Convert.ToHexString(digest), item.Sha256, StringComparison.OrdinalIgnoreCase))
+        if (matches is (true, true))
         {
             return;
+        }
+
+        if (matches.Sha256)
+        {
+            // The signed bytes themselves: fetching them again changes nothing.
+            PartFile.Discard(item);
+            tracker.AddBytes(-state.Counted);
+            state.Counted = 0;
+            throw new InvalidDataException($"{item.Name} matches its signed SHA-256 but not the MD5 {item.Md5} that it is listed with.");
         }
 
         PartFile.Discard(item);
@@ -232,8 +218,10 @@ public sealed partial class FileDownloader
         throw new InvalidDataException($"{item.Name} from the update server failed its SHA-256 check: its bytes are not the ones the signed metadata declares.");
     }
 
+    // rename(2) replaces whatever entry has the destination's name, a link too, without following it.
     private void Commit(TransferItem item)
     {
+        ContainedFiles.EnsureNoLinks(item.ContainingRoot, Path.GetDirectoryName(item.Destination)!);
         File.Move(item.PartPath, item.Destination, overwrite: true);
         PartFile.Forget(item);
         if (_settings.FlushFiles)
@@ -244,38 +232,49 @@ public sealed partial class FileDownloader
 
     private async Task<bool> IsCompleteAsync(TransferItem item, CancellationToken cancellationToken)
     {
-        var file = new FileInfo(item.Destination);
-        if (!file.Exists)
+        long length;
+        try
+        {
+            using var file = ContainedFiles.OpenRead(item.ContainingRoot, item.Destination);
+            length = file.Length;
+        }
+        catch (FileNotFoundException)
         {
             return false;
         }
-
-        if (file.Length == item.Length)
+        catch (UnsafeFileException)
         {
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            await HashFileAsync(item.Destination, hash, cancellationToken).ConfigureAwait(false);
-            if (string.Equals(Convert.ToHexString(hash.GetHashAndReset()), item.Sha256, StringComparison.OrdinalIgnoreCase))
+            // A link or a special file in the destination's place goes itself; what it points at stays.
+            ContainedFiles.DeleteFile(item.ContainingRoot, item.Destination);
+            return false;
+        }
+
+        if (length == item.Length)
+        {
+            using var hash = new FileDigest(item);
+            await HashFileAsync(item, item.Destination, hash, cancellationToken).ConfigureAwait(false);
+            if (hash.Check(item) is (true, true))
             {
                 return true;
             }
         }
 
-        file.Delete();
+        ContainedFiles.DeleteFile(item.ContainingRoot, item.Destination);
         return false;
     }
 
-    private static async Task HashFileAsync(string path, IncrementalHash hash, CancellationToken cancellationToken)
+    private static async Task HashFileAsync(TransferItem item, string path, FileDigest hash, CancellationToken cancellationToken)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan | FileOptions.Asynchronous);
+            var input = ContainedFiles.OpenRead(item.ContainingRoot, path);
             await using (input.ConfigureAwait(false))
             {
                 int read;
                 while ((read = await input.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
                 {
-                    hash.AppendData(buffer, 0, read);
+                    hash.Append(buffer, 0, read);
                 }
             }
         }

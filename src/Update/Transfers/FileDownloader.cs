@@ -1,5 +1,6 @@
 using Polly;
 using Polly.Retry;
+using Vellmark.Engine.Storage;
 
 namespace Vellmark.Update.Transfers;
 
@@ -80,9 +81,17 @@ public sealed partial class FileDownloader : IDisposable
 
         using var tracker = new ProgressTracker(progress, items.Sum(i => i.Length), items.Count, bytesDone, items.Count - pending.Count);
         tracker.Report(force: true);
-        foreach (var folder in pending.Select(i => Path.GetDirectoryName(i.Destination)!).Distinct(StringComparer.Ordinal))
+        foreach (var item in pending.DistinctBy(i => Path.GetDirectoryName(i.Destination), StringComparer.Ordinal))
         {
-            Directory.CreateDirectory(folder);
+            var folder = Path.GetDirectoryName(item.Destination)!;
+            if (item.Root is null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                ContainedFiles.CreateDirectory(item.Root, folder);
+            }
         }
 
         if (pending.Count > 0)

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Vellmark.Engine.Storage;
 
 namespace Vellmark.Update.Transfers;
 
@@ -7,6 +8,7 @@ namespace Vellmark.Update.Transfers;
 /// The bytes of a file that have arrived so far (<c>NAME.part</c>) and the validator of the
 /// response they came from (<c>NAME.part.validator</c>: the strong ETag or the Last-Modified
 /// date), so that a later try asks for the rest only while the server's file is the same one.
+/// Nothing here is read or written through a link: a link in a part's place is removed.
 /// </summary>
 internal static class PartFile
 {
@@ -15,35 +17,50 @@ internal static class PartFile
 
     private const string EntityTagPrefix = "etag ";
     private const string DatePrefix = "date ";
+    private const int ValidatorLimit = 4096;
 
-    /// <summary>Bytes kept from an earlier try; a part longer than the file is dropped.</summary>
+    /// <summary>Bytes kept from an earlier try; a part longer than the file, or one that is no regular file, is dropped.</summary>
     public static long ArrivedLength(TransferItem item)
     {
-        var part = new FileInfo(item.PartPath);
-        if (!part.Exists)
+        long length;
+        try
+        {
+            using var part = ContainedFiles.OpenRead(item.ContainingRoot, item.PartPath);
+            length = part.Length;
+        }
+        catch (FileNotFoundException)
         {
             return 0;
         }
-
-        if (part.Length > item.Length)
+        catch (UnsafeFileException)
         {
             Discard(item);
             return 0;
         }
 
-        return part.Length;
+        if (length > item.Length)
+        {
+            Discard(item);
+            return 0;
+        }
+
+        return length;
     }
 
     /// <summary>The If-Range value of the kept part, or null when none is known.</summary>
     public static RangeConditionHeaderValue? ReadValidator(TransferItem item)
     {
-        var path = item.Destination + ValidatorSuffix;
-        if (!File.Exists(path))
+        string text;
+        try
         {
+            text = Encoding.UTF8.GetString(ContainedFiles.ReadAllBytes(item.ContainingRoot, item.ValidatorPath, ValidatorLimit));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or UnsafeFileException or InvalidDataException)
+        {
+            // No validator, or none to trust: the rest is asked for unconditionally and the SHA-256 check decides.
             return null;
         }
 
-        var text = File.ReadAllText(path, Encoding.UTF8);
         try
         {
             if (text.StartsWith(EntityTagPrefix, StringComparison.Ordinal))
@@ -59,8 +76,7 @@ internal static class PartFile
         }
         catch (FormatException)
         {
-            // A damaged validator is as good as none: the rest is asked for unconditionally and
-            // the SHA-256 check decides.
+            // A damaged validator is as good as none.
         }
 
         return null;
@@ -72,7 +88,6 @@ internal static class PartFile
     /// </summary>
     public static void WriteValidator(TransferItem item, HttpResponseMessage response)
     {
-        var path = item.Destination + ValidatorSuffix;
         string? text = null;
         if (response.Headers.ETag is { IsWeak: false } tag)
         {
@@ -85,23 +100,53 @@ internal static class PartFile
 
         if (text is null)
         {
-            File.Delete(path);
+            ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath);
             return;
         }
 
-        // Through a temporary name, so a kill never leaves half a validator.
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, text, new UTF8Encoding(false));
-        File.Move(temporary, path, overwrite: true);
+        // Through a new temporary file and a rename, so a kill never leaves half a validator and a
+        // link under either name is replaced, never written through. It need not survive a power
+        // loss: without it the rest is asked for unconditionally.
+        var temporary = item.ValidatorPath + ".tmp";
+        ContainedFiles.DeleteFile(item.ContainingRoot, temporary);
+        using (var output = ContainedFiles.CreateNew(item.ContainingRoot, temporary))
+        {
+            output.Write(new UTF8Encoding(false).GetBytes(text));
+        }
+
+        File.Move(temporary, item.ValidatorPath, overwrite: true);
+    }
+
+    /// <summary>Opens the part to write from <paramref name="start"/> on: a new file at 0, the kept one past it.</summary>
+    public static FileStream OpenForWriting(TransferItem item, long start)
+    {
+        if (start == 0)
+        {
+            ContainedFiles.DeleteFile(item.ContainingRoot, item.PartPath);
+            return ContainedFiles.CreateNew(item.ContainingRoot, item.PartPath);
+        }
+
+        var stream = ContainedFiles.OpenWrite(item.ContainingRoot, item.PartPath);
+        try
+        {
+            stream.SetLength(start);
+            stream.Position = start;
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Removes the part and its validator.</summary>
     public static void Discard(TransferItem item)
     {
-        File.Delete(item.PartPath);
-        File.Delete(item.Destination + ValidatorSuffix);
+        ContainedFiles.DeleteFile(item.ContainingRoot, item.PartPath);
+        ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath);
     }
 
     /// <summary>Removes the validator once the file is complete.</summary>
-    public static void Forget(TransferItem item) => File.Delete(item.Destination + ValidatorSuffix);
+    public static void Forget(TransferItem item) => ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath);
 }

@@ -11,9 +11,6 @@ namespace Vellmark.ContentTool.Building;
 /// </summary>
 public static class ContentSetBuilder
 {
-    /// <summary>The platform folder of every content set.</summary>
-    public const string Platform = SceneNames.Platform;
-
     /// <summary>Builds the set and returns the verified summary of what was written.</summary>
     /// <exception cref="InvalidDataException">The project or its assemblies break a rule.</exception>
     /// <exception cref="FileNotFoundException">A source is missing.</exception>

@@ -7,7 +7,6 @@ namespace Vellmark.ContentTool.Building;
 internal static class ContentSetComposer
 {
     private const int ReceiptFormatVersion = 3;
-    private const string AotListPath = "Dlls/AOTMetadata.json";
 
     /// <summary>
     /// The files of the set in manifest order: receipt, AOT list, AOT images, hot-update images,
@@ -25,21 +24,21 @@ internal static class ContentSetComposer
         var receipt = new RuntimeAssemblyLoadReceipt
         {
             formatVersion = ReceiptFormatVersion,
-            target = ContentSetBuilder.Platform,
+            target = HotUpdatePaths.CurrentPlatformFolder,
             assemblies = hotUpdateImages.Select(f => ReceiptEntry(f)).ToList(),
         };
         var aotList = new AOTMetadataInfo
         {
             formatVersion = AOTMetadataInfo.CurrentFormatVersion,
-            platform = ContentSetBuilder.Platform,
-            buildTarget = ContentSetBuilder.Platform,
+            platform = HotUpdatePaths.CurrentPlatformFolder,
+            buildTarget = HotUpdatePaths.CurrentPlatformFolder,
             assemblies = project.AotAssemblies.Select(a => a.FileName).ToArray(),
         };
 
         var files = new List<ContentFile>
         {
             new(HotUpdateManifestValidator.RuntimeAssembliesReceiptRelativePath, RecordJson.ToUtf8(receipt)),
-            new(AotListPath, RecordJson.ToUtf8(aotList)),
+            new(HotUpdatePaths.AotMetadataRelativePath, RecordJson.ToUtf8(aotList)),
         };
         files.AddRange(aotImages);
         files.AddRange(hotUpdateImages);
@@ -50,11 +49,11 @@ internal static class ContentSetComposer
     /// <summary>The manifest of the files: every file is a startup file, in the same order.</summary>
     public static ManifestInfo Manifest(string version, IReadOnlyList<ContentFile> files)
     {
-        var entries = files.Select(f => f.ToManifestEntry(ContentSetBuilder.Platform)).ToList();
+        var entries = files.Select(f => f.ToManifestEntry(HotUpdatePaths.CurrentPlatformFolder)).ToList();
         return new ManifestInfo
         {
             version = version,
-            platform = ContentSetBuilder.Platform,
+            platform = HotUpdatePaths.CurrentPlatformFolder,
             cdnRemoteUrl = string.Empty,
             cdnHotVRootUrl = string.Empty,
             files = entries,
@@ -64,7 +63,7 @@ internal static class ContentSetComposer
 
     private static UpdateFileInfo ReceiptEntry(ContentFile image)
     {
-        var entry = image.ToManifestEntry(ContentSetBuilder.Platform);
+        var entry = image.ToManifestEntry(HotUpdatePaths.CurrentPlatformFolder);
         entry.path = image.PlatformRelativePath;
         return entry;
     }

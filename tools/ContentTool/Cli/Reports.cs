@@ -62,7 +62,7 @@ internal static class Reports
         }
 
         var aot = report.AotList;
-        Heading(console, aot is null ? "Dlls/AOTMetadata.json: absent" : $"Dlls/AOTMetadata.json: format {aot.formatVersion}, platform {aot.platform}, build target {aot.buildTarget}");
+        Heading(console, aot is null ? HotUpdatePaths.AotMetadataRelativePath + ": absent" : $"{HotUpdatePaths.AotMetadataRelativePath}: format {aot.formatVersion}, platform {aot.platform}, build target {aot.buildTarget}");
         if (aot?.assemblies is { } names)
         {
             var table = new Table().AddColumns("AOT assembly");

@@ -4,5 +4,5 @@ namespace Vellmark.ContentTool.Description;
 public sealed record ProjectAssembly(string FileName, string? ProjectPath)
 {
     /// <summary>The platform-relative path of its image in a content set.</summary>
-    public string ImagePath => "Dlls/" + FileName + ".bytes";
+    public string ImagePath => HotUpdatePaths.DllFolderName + "/" + FileName + ".bytes";
 }

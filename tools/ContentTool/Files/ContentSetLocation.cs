@@ -31,7 +31,7 @@ public sealed class ContentSetLocation : IDisposable
     {
         var full = Path.GetFullPath(path);
         var archive = File.Exists(full) ? full
-            : Directory.Exists(full) && !Directory.Exists(Path.Combine(full, "Android")) && File.Exists(Path.Combine(full, ContentArchive.FileName))
+            : Directory.Exists(full) && !Directory.Exists(Path.Combine(full, HotUpdatePaths.CurrentPlatformFolder)) && File.Exists(Path.Combine(full, ContentArchive.FileName))
                 ? Path.Combine(full, ContentArchive.FileName)
                 : null;
         if (archive is null)
@@ -41,9 +41,10 @@ public sealed class ContentSetLocation : IDisposable
                 throw new DirectoryNotFoundException(option is null ? "Content set not found: " + full : $"{option} {full}: no such folder or archive.");
             }
 
-            if (option is not null && !File.Exists(Path.Combine(full, "Android", "manifest.json")))
+            var manifest = HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder);
+            if (option is not null && !File.Exists(HotUpdatePaths.GetSafeFilePath(full, manifest)))
             {
-                throw new DirectoryNotFoundException($"{option} {full} is not a content set: it holds neither Android/manifest.json nor {ContentArchive.FileName}.");
+                throw new DirectoryNotFoundException($"{option} {full} is not a content set: it holds neither {manifest} nor {ContentArchive.FileName}.");
             }
 
             return new ContentSetLocation(full, null);

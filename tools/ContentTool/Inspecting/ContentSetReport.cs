@@ -14,7 +14,7 @@ public sealed record ContentSetReport(ManifestInfo Manifest, RuntimeAssemblyLoad
         return new ContentSetReport(
             manifest,
             ReadOptional<RuntimeAssemblyLoadReceipt>(root, HotUpdateManifestValidator.RuntimeAssembliesReceiptRelativePath),
-            ReadOptional<AOTMetadataInfo>(root, "Dlls/AOTMetadata.json"));
+            ReadOptional<AOTMetadataInfo>(root, HotUpdatePaths.AotMetadataRelativePath));
     }
 
     /// <summary>The records as one JSON object for machines.</summary>

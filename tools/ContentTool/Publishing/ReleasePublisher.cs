@@ -15,7 +15,7 @@ namespace Vellmark.ContentTool.Publishing;
 public static class ReleasePublisher
 {
     /// <summary>The manifest path of a set's manifest.</summary>
-    public const string ManifestTargetPath = "Android/manifest.json";
+    public static string ManifestTargetPath { get; } = HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder);
 
     /// <summary>Verifies the set, then publishes it; returns the versions written.</summary>
     /// <exception cref="InvalidDataException">The set is invalid, or the keys are not the repository's.</exception>

@@ -13,9 +13,6 @@ namespace Vellmark.ContentTool.Publishing;
 /// </summary>
 public static class RepositoryStager
 {
-    private const string Platform = "Android";
-    private const string StateFolder = "HotUpdateState";
-
     /// <summary>Refreshes, downloads and stages; the trusted metadata is kept only when it passed.</summary>
     /// <param name="repositoryRoot">The repository root (holds <c>Android/metadata/</c>).</param>
     /// <param name="trustedRoot">The client's shipped <c>root.json</c>.</param>
@@ -25,8 +22,8 @@ public static class RepositoryStager
     /// <exception cref="ReleaseVerificationException">The repository's metadata or a file was refused.</exception>
     public static async Task<StageResult> StageAsync(string repositoryRoot, string trustedRoot, string dataDirectory, string assetsDirectory, ScramblerKey key, CancellationToken cancellationToken = default)
     {
-        var store = new TrustedMetadataStore(Path.Combine(dataDirectory, StateFolder, SignedContentNames.TrustedMetadataFolderName));
-        var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repositoryRoot, Platform)), store, await File.ReadAllBytesAsync(trustedRoot, cancellationToken).ConfigureAwait(false));
+        var store = new TrustedMetadataStore(Path.Combine(HotUpdatePaths.GetStateRoot(dataDirectory), SignedContentNames.TrustedMetadataFolderName));
+        var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repositoryRoot, HotUpdatePaths.CurrentPlatformFolder)), store, await File.ReadAllBytesAsync(trustedRoot, cancellationToken).ConfigureAwait(false));
         var trusted = await client.RefreshAsync(cancellationToken).ConfigureAwait(false);
         var download = Path.Combine(Path.GetTempPath(), "vellmark-release-" + Guid.NewGuid().ToString("N"));
         try

@@ -14,9 +14,6 @@ public static class DeviceDataFolder
     /// <summary>The option that names the folder, as messages quote it.</summary>
     public const string Option = "--data-dir";
 
-    // What a client that has started once leaves in its data folder.
-    private static readonly string[] s_clientFolders = ["HotUpdate", "HotUpdateTemp", "HotUpdateState"];
-
     /// <summary>The folder a client started without <c>--data-dir</c> uses.</summary>
     public static string ClientDefault => EngineFolders.EnvironmentDataFolderPath;
 
@@ -62,8 +59,12 @@ public static class DeviceDataFolder
     }
 
     private static bool HoldsClientData(string path) =>
-        s_clientFolders.Any(f => Directory.Exists(Path.Combine(path, f)))
+        ClientFolders(path).Any(Directory.Exists)
         || File.Exists(Path.Combine(path, StoredPreferences.FileName));
+
+    // What a client that has started once leaves in its data folder.
+    private static string[] ClientFolders(string path) =>
+        [HotUpdatePaths.GetInstallRoot(path), HotUpdatePaths.GetStagingRoot(path), HotUpdatePaths.GetStateRoot(path)];
 
     private static string Trim(string path) => Path.TrimEndingDirectorySeparator(path);
 }

@@ -3,46 +3,40 @@ using Vellmark.ContentTool.Verifying;
 namespace Vellmark.ContentTool.Staging;
 
 /// <summary>
-/// The content set a device runs with: the installed manifest when it validates, is newer than
-/// the packaged one and has its overriding files intact (as the client's start-up chooses), else
-/// the packaged manifest.
+/// The content set a device runs with: the installed manifest when the client's start-up would
+/// find it usable (readable, newer than the packaged one, valid, with its receipt and its
+/// overriding files intact), judged by the start-up's own rules, else the packaged manifest.
+/// What only the client's build and state decide (signed-content trust, trials) does not change
+/// which files lie where, so staging leaves it to the client.
 /// </summary>
 internal sealed record InForceContent(ManifestInfo Manifest, bool IsInstalled)
 {
-    private const string Platform = "Android";
-
     public static InForceContent Find(string dataDirectory, string assetsDirectory)
     {
         var packaged = ContentSetVerifier.ReadManifest(assetsDirectory);
-        HotUpdateManifestValidator.Validate(packaged, ContentSetVerifier.ManifestSource, false, Platform);
+        HotUpdateManifestValidator.Validate(packaged, ContentSetVerifier.ManifestSource, false, HotUpdatePaths.CurrentPlatformFolder);
 
-        var installRoot = Path.Combine(dataDirectory, "HotUpdate");
+        var installRoot = HotUpdatePaths.GetInstallRoot(dataDirectory);
         var installed = TryReadInstalled(installRoot);
-        if (installed is not null
-            && VersionComparer.IsNewerVersion(installed.version!, packaged.version!)
-            && HotUpdateManifestValidator.GetInstalledOverrideFiles(packaged, installed)
-                .All(f => HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.GetSafeFilePath(installRoot, f.path!), f)))
-        {
-            return new InForceContent(installed, IsInstalled: true);
-        }
-
-        return new InForceContent(packaged, IsInstalled: false);
+        return HotUpdateLoadDll.IsInstalledContentUsable(packaged, installed, installRoot, out _)
+            ? new InForceContent(installed, IsInstalled: true)
+            : new InForceContent(packaged, IsInstalled: false);
     }
 
+    // As at start-up, an installed manifest that cannot be read leaves the packaged one in force.
     private static ManifestInfo? TryReadInstalled(string installRoot)
     {
-        if (!File.Exists(ContentSetPaths.File(installRoot, HotUpdatePaths.ManifestFileName)))
+        var path = HotUpdatePaths.GetSafeFilePath(installRoot, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
+        if (!File.Exists(path))
         {
             return null;
         }
 
         try
         {
-            var manifest = ContentSetVerifier.ReadManifest(installRoot);
-            HotUpdateManifestValidator.Validate(manifest, "installed manifest", false, Platform);
-            return manifest;
+            return HotUpdateLoadDll.ReadInstalledManifest(installRoot, path);
         }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             return null;
         }

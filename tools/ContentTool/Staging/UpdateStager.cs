@@ -15,10 +15,6 @@ namespace Vellmark.ContentTool.Staging;
 /// </summary>
 public static class UpdateStager
 {
-    private const string Platform = "Android";
-    private const string StagingFolder = "HotUpdateTemp";
-    private const string StateFolder = "HotUpdateState";
-
     // The label the client's installer gives the manifest of a staged update.
     private const string TargetSource = "pending target manifest";
 
@@ -36,7 +32,7 @@ public static class UpdateStager
 
         ContentSetVerifier.Verify(newRoot, key, TargetSource);
         var target = ContentSetVerifier.ReadManifest(newRoot, TargetSource);
-        HotUpdateManifestValidator.Validate(target, TargetSource, false, Platform);
+        HotUpdateManifestValidator.Validate(target, TargetSource, false, HotUpdatePaths.CurrentPlatformFolder);
         // A first look, so a set that is plainly not newer fails before any lock is waited for.
         var current = InForceContent.Find(dataDirectory, Path.GetFullPath(options.AssetsDirectory));
         if (!VersionComparer.IsNewerVersion(target.version!, current.Manifest.version!))
@@ -44,9 +40,8 @@ public static class UpdateStager
             throw new InvalidDataException($"Content set {target.version} is not newer than the content set in force on the device ({current.Manifest.version}).");
         }
 
-
-        var stateRoot = Path.Combine(dataDirectory, StateFolder);
-        var stagingRoot = Path.Combine(dataDirectory, StagingFolder);
+        var stateRoot = HotUpdatePaths.GetStateRoot(dataDirectory);
+        var stagingRoot = HotUpdatePaths.GetStagingRoot(dataDirectory);
         var pendingPath = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName);
         DurableFiles.CreateDirectory(dataDirectory);
         ContainedFiles.CreateDirectory(dataDirectory, stateRoot);

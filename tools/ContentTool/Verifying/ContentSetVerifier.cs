@@ -18,8 +18,6 @@ public static class ContentSetVerifier
     /// <summary>The label the client's start-up gives the manifest it runs with.</summary>
     public const string StartupSource = "active startup manifest";
 
-    private const string Platform = SceneNames.Platform;
-    private const string AotListPath = "Dlls/AOTMetadata.json";
 
     /// <summary>Verifies the set below <paramref name="root"/> (the folder that holds <c>Android/</c>).</summary>
     /// <param name="root">The content root.</param>
@@ -32,7 +30,7 @@ public static class ContentSetVerifier
         ArgumentNullException.ThrowIfNull(key);
         root = Path.GetFullPath(root);
         var manifest = ReadManifest(root, manifestSource);
-        HotUpdateManifestValidator.Validate(manifest, manifestSource, false, Platform);
+        HotUpdateManifestValidator.Validate(manifest, manifestSource, false, HotUpdatePaths.CurrentPlatformFolder);
         foreach (var entry in manifest.files!)
         {
             if (!HotUpdateManifestValidator.IsFileValid(HotUpdatePaths.GetSafeFilePath(root, entry.path!), entry))
@@ -46,8 +44,8 @@ public static class ContentSetVerifier
         var receipt = JsonRecordMapper.FromJson<RuntimeAssemblyLoadReceipt>(Encoding.UTF8.GetString(receiptBytes));
         var hotUpdate = HotUpdateManifestValidator.GetHotUpdateAssemblyFiles(manifest, receipt, StartupSource);
 
-        var aotBytes = ReadStartupFile(root, AotListPath)
-            ?? throw new FileNotFoundException("Required AOT metadata manifest could not be loaded: " + AotListPath);
+        var aotBytes = ReadStartupFile(root, HotUpdatePaths.AotMetadataRelativePath)
+            ?? throw new FileNotFoundException("Required AOT metadata manifest could not be loaded: " + HotUpdatePaths.AotMetadataRelativePath);
         var aot = AotListReader.Parse(aotBytes, hotUpdate);
         HotUpdateManifestValidator.ValidateAotStartupClosure(manifest, aot, StartupSource, hotUpdate);
 
@@ -76,7 +74,7 @@ public static class ContentSetVerifier
         var scenes = BundleChecker.ReadSceneNames(ContentSetPaths.File(root, HotUpdatePaths.MainSceneBundleFileName));
         if (!scenes.Contains(SceneNames.Main))
         {
-            throw new InvalidDataException("Main scene bundle does not hold the scene Main: " + Platform + "/" + HotUpdatePaths.MainSceneBundleFileName);
+            throw new InvalidDataException("Main scene bundle does not hold the scene Main: " + HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, HotUpdatePaths.MainSceneBundleFileName));
         }
 
         return new ContentSetSummary(

@@ -15,6 +15,32 @@ internal static class DllScramblerKey
     /// <summary>Number of key bytes.</summary>
     public const int KeyLength = 6;
 
+    /// <summary>Number of leading image bytes that are scrambled.</summary>
+    public const int ScrambledHeadLength = 256;
+
+    /// <summary>
+    /// Combines the first <see cref="ScrambledHeadLength"/> bytes of <paramref name="image"/> with the
+    /// repeating <paramref name="key"/> by exclusive-or, in place. The operation is its own inverse:
+    /// the content tool scrambles with it and start-up unscrambles with it.
+    /// </summary>
+    /// <param name="image">The assembly image.</param>
+    /// <param name="key">The key bytes.</param>
+    /// <param name="imagePath">The image's name, as failures quote it.</param>
+    /// <exception cref="InvalidDataException">The image is shorter than its scrambled head.</exception>
+    public static void ApplyToHead(Span<byte> image, ReadOnlySpan<byte> key, string imagePath)
+    {
+        if (image.Length < ScrambledHeadLength)
+        {
+            throw new InvalidDataException(string.Format(
+                CultureInfo.InvariantCulture, "Hot-update DLL is too short: {0}, {1}", imagePath, image.Length));
+        }
+
+        for (var i = 0; i < ScrambledHeadLength; i++)
+        {
+            image[i] ^= key[i % key.Length];
+        }
+    }
+
     /// <summary>Reads the key compiled into <paramref name="assembly"/>.</summary>
     /// <exception cref="InvalidOperationException">The assembly carries no key, or the key is not six hexadecimal bytes.</exception>
     public static byte[] Read(Assembly assembly)

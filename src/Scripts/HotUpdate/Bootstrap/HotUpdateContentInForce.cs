@@ -36,7 +36,13 @@ public sealed record HotUpdateContentInForce(string? Version, bool IsInstalled, 
                 return new HotUpdateContentInForce(null, false, staged, notes);
             }
 
-            var selected = new HotUpdateLoadDll().SelectActiveManifest(packaged, HotUpdateLoadDll.TryReadInstalledManifest());
+            // The preview takes no trial try and records no accepted version: a report changes nothing.
+            var selected = HotUpdateLoadDll.PreviewActiveManifest(packaged, HotUpdateLoadDll.TryReadInstalledManifest(), out var refusal);
+            if (refusal is not null)
+            {
+                notes.Add(HotUpdateLoadDll.IgnoredInstalledManifestWarning + refusal);
+            }
+
             return new HotUpdateContentInForce(selected.version, !ReferenceEquals(selected, packaged), staged, notes);
         }
         finally

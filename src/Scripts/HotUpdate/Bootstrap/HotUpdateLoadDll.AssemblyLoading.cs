@@ -5,7 +5,6 @@ using Vellmark.Engine.Serialization;
 
 public sealed partial class HotUpdateLoadDll
 {
-    private const int ScrambledHeadLength = 256;
     private const string DllFolderPrefix = "Dlls/";
     private const string ImageExtension = ".bytes";
 
@@ -115,27 +114,12 @@ public sealed partial class HotUpdateLoadDll
         foreach (var path in HotUpdateDllPaths)
         {
             var image = StoredImage(path);
-            if (image.Length < ScrambledHeadLength)
-            {
-                throw new InvalidDataException(string.Format(
-                    CultureInfo.InvariantCulture, "Hot-update DLL is too short: {0}, {1}", path, image.Length));
-            }
-
-            UnscrambleHead(image, DllEncryptionKey);
+            DllScramblerKey.ApplyToHead(image, DllEncryptionKey, path);
             HotUpdateRuntime.LoadAssembly(image);
             dllBytesByPath.Remove(path);
         }
 
         dllBytesByPath.Clear();
-    }
-
-    /// <summary>Combines the first 256 bytes of <paramref name="image"/> with the repeating key by exclusive-or, in place.</summary>
-    internal static void UnscrambleHead(byte[] image, byte[] key)
-    {
-        for (var i = 0; i < ScrambledHeadLength; i++)
-        {
-            image[i] ^= key[i % key.Length];
-        }
     }
 
     // The read step has made sure every image is in the store; a missing one still fails clearly.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
@@ -6,11 +7,12 @@ using Vellmark.Engine.Storage;
 
 public sealed partial class HotUpdateLoadDll
 {
-    private const string ExpectedPlatform = "Android";
     private const string PackagedManifestSource = "PackagedAssets manifest";
     private const string InstalledManifestSource = "installed manifest";
     private const string SelectedInstalledManifestSource = "selected installed manifest";
-    private const string IgnoredInstalledManifestWarning = "Installed manifest is ignored during startup: ";
+    internal const string IgnoredInstalledManifestWarning = "Installed manifest is ignored during startup: ";
+
+    private static string ExpectedPlatform => HotUpdatePaths.CurrentPlatformFolder;
 
     /// <summary>
     /// Reads the packaged manifest and the installed one, chooses the active manifest, empties the
@@ -63,6 +65,7 @@ public sealed partial class HotUpdateLoadDll
     /// <summary>The installed manifest, validated; absent when there is none or it cannot be used (with a warning).</summary>
     internal static ManifestInfo? TryReadInstalledManifest()
     {
+        var installRoot = HotUpdatePaths.InstallRoot;
         var path = GetInstalledPath(HotUpdatePaths.ManifestFileName);
         if (!File.Exists(path))
         {
@@ -71,14 +74,7 @@ public sealed partial class HotUpdateLoadDll
 
         try
         {
-            // Only a regular file of bounded size is read: a FIFO or a device in its place cannot hang the start.
-            var bytes = ContainedFiles.ReadAllBytes(HotUpdatePaths.InstallRoot, path);
-            if (bytes.Length == 0)
-            {
-                throw new InvalidDataException(InstalledManifestSource + " is empty.");
-            }
-
-            return MapAndValidate(bytes, InstalledManifestSource);
+            return ReadInstalledManifest(installRoot, path);
         }
         catch (Exception ex)
         {
@@ -89,44 +85,34 @@ public sealed partial class HotUpdateLoadDll
     }
 
     /// <summary>
+    /// Reads, maps and validates the installed manifest at <paramref name="path"/> below
+    /// <paramref name="installRoot"/>; the content tool reads a device's installed manifest with it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is empty or too large, or the manifest breaks a rule.</exception>
+    /// <exception cref="IOException">The file cannot be read, or a link or a special file is on the way.</exception>
+    /// <exception cref="ArgumentException">The text is not valid JSON.</exception>
+    internal static ManifestInfo ReadInstalledManifest(string installRoot, string path)
+    {
+        // Only a regular file of bounded size is read: a FIFO or a device in its place cannot hang the start.
+        var bytes = ContainedFiles.ReadAllBytes(installRoot, path);
+        if (bytes.Length == 0)
+        {
+            throw new InvalidDataException(InstalledManifestSource + " is empty.");
+        }
+
+        return MapAndValidate(bytes, InstalledManifestSource);
+    }
+
+    /// <summary>
     /// The active manifest: <paramref name="installed"/> when it is newer, keeps the receipt that
     /// the packaged manifest lists, validates and has every override intact on disk; else <paramref name="packaged"/>.
     /// </summary>
     internal ManifestInfo SelectActiveManifest(ManifestInfo packaged, ManifestInfo? installed)
     {
         ArgumentNullException.ThrowIfNull(packaged);
-        if (installed is null || !VersionComparer.IsNewerVersion(installed.version, packaged.version))
+        if (!IsInstalledContentUsable(packaged, installed, HotUpdatePaths.InstallRoot, out var fault))
         {
-            return packaged;
-        }
-
-        var receiptPath = HotUpdatePaths.GetPlatformFileRelativePath(packaged.platform, RuntimeAssembliesReceiptPath);
-        if (packaged.startupFiles?.Contains(receiptPath) == true && installed.startupFiles?.Contains(receiptPath) != true)
-        {
-            return IgnoreInstalledManifest(packaged, "installed snapshot predates runtime assembly load receipts");
-        }
-
-        try
-        {
-            HotUpdateManifestValidator.Validate(installed, SelectedInstalledManifestSource, requireDownloadUrl: false, ExpectedPlatform);
-        }
-        catch (InvalidDataException ex)
-        {
-            return IgnoreInstalledManifest(packaged, ex.Message);
-        }
-
-        // The overrides are hashed across the cores; the first bad one in the manifest's order decides.
-        var overrides = HotUpdateManifestValidator.GetInstalledOverrideFiles(packaged, installed);
-        var installRoot = HotUpdatePaths.InstallRoot;
-        var firstBad = OrderedParallelChecks.FindFirstFailure(overrides.Count, index =>
-        {
-            var manifestPath = HotUpdatePaths.NormalizeRelativePath(overrides[index].path);
-            var fullPath = HotUpdatePaths.GetSafeFilePath(installRoot, manifestPath);
-            return HotUpdateManifestValidator.IsFileValid(installRoot, fullPath, overrides[index]);
-        });
-        if (firstBad >= 0)
-        {
-            return IgnoreInstalledManifest(packaged, "installed file is missing or invalid: " + HotUpdatePaths.NormalizeRelativePath(overrides[firstBad].path));
+            return fault is null ? packaged : IgnoreInstalledManifest(packaged, fault);
         }
 
         if (SignedContentPolicy.Current.AcceptInstalled(installed) is { } refusal)
@@ -135,6 +121,75 @@ public sealed partial class HotUpdateLoadDll
         }
 
         return HotUpdateTrial.TryTakeTry(installed, out var rejection) ? installed : IgnoreInstalledManifest(packaged, rejection);
+    }
+
+    /// <summary>
+    /// The manifest that the next start would make active, by the rules of <see cref="SelectActiveManifest"/>
+    /// but without writing anything: no trial try is taken and no accepted version recorded. For
+    /// reports; a version on trial with no tries left counts as refused, as the next start refuses it.
+    /// </summary>
+    /// <param name="packaged">The packaged manifest.</param>
+    /// <param name="installed">The installed manifest, or null.</param>
+    /// <param name="refusal">Why a newer installed manifest is not used; null when it is, or when it is not newer.</param>
+    internal static ManifestInfo PreviewActiveManifest(ManifestInfo packaged, ManifestInfo? installed, out string? refusal)
+    {
+        ArgumentNullException.ThrowIfNull(packaged);
+        if (!IsInstalledContentUsable(packaged, installed, HotUpdatePaths.InstallRoot, out refusal))
+        {
+            return packaged;
+        }
+
+        refusal = SignedContentPolicy.Current.CheckInstalled(installed) ?? HotUpdateTrial.FindRejection(installed);
+        return refusal is null ? installed : packaged;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="installed"/> may be active as far as its record and its files below
+    /// <paramref name="installRoot"/> go: it is newer than <paramref name="packaged"/>, keeps the
+    /// receipt that the packaged manifest lists, validates and has every override intact. Writes
+    /// nothing; the content tool judges a device's installed content with it.
+    /// </summary>
+    /// <param name="fault">Why a newer installed manifest fails; null when it passes or is not newer.</param>
+    internal static bool IsInstalledContentUsable(ManifestInfo packaged, [NotNullWhen(true)] ManifestInfo? installed, string installRoot, out string? fault)
+    {
+        fault = null;
+        if (installed is null || !VersionComparer.IsNewerVersion(installed.version, packaged.version))
+        {
+            return false;
+        }
+
+        var receiptPath = HotUpdatePaths.GetPlatformFileRelativePath(packaged.platform, RuntimeAssembliesReceiptPath);
+        if (packaged.startupFiles?.Contains(receiptPath) == true && installed.startupFiles?.Contains(receiptPath) != true)
+        {
+            fault = "installed snapshot predates runtime assembly load receipts";
+            return false;
+        }
+
+        try
+        {
+            HotUpdateManifestValidator.Validate(installed, SelectedInstalledManifestSource, requireDownloadUrl: false, ExpectedPlatform);
+        }
+        catch (InvalidDataException ex)
+        {
+            fault = ex.Message;
+            return false;
+        }
+
+        // The overrides are hashed across the cores; the first bad one in the manifest's order decides.
+        var overrides = HotUpdateManifestValidator.GetInstalledOverrideFiles(packaged, installed);
+        var firstBad = OrderedParallelChecks.FindFirstFailure(overrides.Count, index =>
+        {
+            var manifestPath = HotUpdatePaths.NormalizeRelativePath(overrides[index].path);
+            var fullPath = HotUpdatePaths.GetSafeFilePath(installRoot, manifestPath);
+            return HotUpdateManifestValidator.IsFileValid(installRoot, fullPath, overrides[index]);
+        });
+        if (firstBad >= 0)
+        {
+            fault = "installed file is missing or invalid: " + HotUpdatePaths.NormalizeRelativePath(overrides[firstBad].path);
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Warns why the installed manifest is not used and returns <paramref name="packaged"/>.</summary>

@@ -17,8 +17,8 @@ using Vellmark.Engine.Storage;
 /// </summary>
 public sealed partial class HotUpdateLoadDll : SceneBehaviour
 {
-    private const string AotMetadataPath = "Dlls/AOTMetadata.json";
-    private const string MainSceneBundlePath = "Main.bundle";
+    private const string AotMetadataPath = HotUpdatePaths.AotMetadataRelativePath;
+    private const string MainSceneBundlePath = HotUpdatePaths.MainSceneBundleFileName;
     private const string RuntimeAssembliesReceiptPath = "RuntimeAssembliesReceipt.json";
 
     private const string ActiveStartupManifestSource = "active startup manifest";

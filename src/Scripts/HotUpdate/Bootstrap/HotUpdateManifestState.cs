@@ -29,6 +29,9 @@ public static class HotUpdateManifestState
     /// <summary>The active manifest's remote root URL, or the empty string.</summary>
     public static string CdnRemoteUrl => ActiveManifest?.cdnRemoteUrl ?? string.Empty;
 
+    /// <summary>The active manifest's hot-update root URL (where its releases are published), or the empty string.</summary>
+    public static string CdnHotVRootUrl => ActiveManifest?.cdnHotVRootUrl ?? string.Empty;
+
     /// <summary>
     /// Records the packaged and the active manifest, both validated by
     /// <see cref="HotUpdateManifestValidator.Validate"/>. The records are held by reference; their

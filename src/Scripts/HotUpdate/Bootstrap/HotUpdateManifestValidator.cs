@@ -8,7 +8,7 @@ public static partial class HotUpdateManifestValidator
     /// <summary>Platform-relative path of the runtime assembly receipt.</summary>
     public const string RuntimeAssembliesReceiptRelativePath = "RuntimeAssembliesReceipt.json";
 
-    private const string AotMetadataRelativePath = "Dlls/AOTMetadata.json";
+    private const string AotMetadataRelativePath = HotUpdatePaths.AotMetadataRelativePath;
     private const string RuntimeDllRelativePath = "Dlls/System.Platform.dll.bytes";
     private const string NetworkDllRelativePath = "Dlls/System.Network.dll.bytes";
     private const int HashLength = 32;

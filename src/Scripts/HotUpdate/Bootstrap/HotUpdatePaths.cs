@@ -22,6 +22,9 @@ public static class HotUpdatePaths
     /// <summary>Folder of assembly images and of the AOT list inside the platform folder.</summary>
     public const string DllFolderName = "Dlls";
 
+    /// <summary>Platform-relative path of the AOT list, inside <see cref="DllFolderName"/>.</summary>
+    public const string AotMetadataRelativePath = DllFolderName + "/AOTMetadata.json";
+
     /// <summary>The one platform folder whose bundles have no quality folder.</summary>
     public const string WindowsPlatformFolder = "Windows64";
 
@@ -55,13 +58,13 @@ public static class HotUpdatePaths
         }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The install root: installed files by manifest path, the installed manifest included.</summary>
-    public static string InstallRoot => Path.Combine(EngineFolders.DataFolderPath, InstallFolderName);
+    public static string InstallRoot => GetInstallRoot(EngineFolders.DataFolderPath);
 
     /// <summary>The staging root: staged files of a pending update, by manifest path.</summary>
-    public static string StagingRoot => Path.Combine(EngineFolders.DataFolderPath, StagingFolderName);
+    public static string StagingRoot => GetStagingRoot(EngineFolders.DataFolderPath);
 
     /// <summary>The state root: the pending-install record and its temporary twin.</summary>
-    public static string StateRoot => Path.Combine(EngineFolders.DataFolderPath, StateFolderName);
+    public static string StateRoot => GetStateRoot(EngineFolders.DataFolderPath);
 
     /// <summary>File name of the install root's lock in the state root.</summary>
     public const string ContentLockFileName = "content.lock";
@@ -86,6 +89,18 @@ public static class HotUpdatePaths
 
     /// <summary>The platform folder of this build.</summary>
     public static string CurrentPlatformFolder => AndroidPlatformFolder;
+
+    /// <summary>
+    /// The install root of the persistent-data folder <paramref name="dataFolderPath"/>: for programs
+    /// that work on a client's data folder from outside it, such as the content tool and the update client.
+    /// </summary>
+    public static string GetInstallRoot(string dataFolderPath) => Path.Combine(dataFolderPath, InstallFolderName);
+
+    /// <summary>The staging root of the persistent-data folder <paramref name="dataFolderPath"/>.</summary>
+    public static string GetStagingRoot(string dataFolderPath) => Path.Combine(dataFolderPath, StagingFolderName);
+
+    /// <summary>The state root of the persistent-data folder <paramref name="dataFolderPath"/>.</summary>
+    public static string GetStateRoot(string dataFolderPath) => Path.Combine(dataFolderPath, StateFolderName);
 
     /// <summary>Maps a build-target name (exact, case-sensitive) to its platform folder.</summary>
     /// <exception cref="ArgumentException"><paramref name="buildTarget"/> is blank.</exception>

@@ -13,8 +13,6 @@ internal static class HotUpdateStateFile
     /// <summary>Longer than any record this layer writes; a bigger file is not one of them.</summary>
     internal const int MaxRecordBytes = 64 * 1024;
 
-    private const string TemporarySuffix = ".tmp";
-
     private static readonly UTF8Encoding s_utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The record at <paramref name="path"/>; null when there is no file.</summary>
@@ -29,14 +27,13 @@ internal static class HotUpdateStateFile
             return null;
         }
 
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length is 0 or > MaxRecordBytes)
+        // Only a regular file is read, never through a link, and never more than a record can hold.
+        var bytes = ContainedFiles.ReadAllBytes(TrustedRootOf(path), path, MaxRecordBytes);
+        if (bytes.Length == 0)
         {
-            throw new InvalidDataException($"State file has {stream.Length} bytes: " + Path.GetFileName(path));
+            throw new InvalidDataException("State file has 0 bytes: " + Path.GetFileName(path));
         }
 
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
         return JsonRecordMapper.FromJson(Encoding.UTF8.GetString(bytes), typeInfo)
             ?? throw new InvalidDataException("State file holds no record: " + Path.GetFileName(path));
     }
@@ -49,15 +46,17 @@ internal static class HotUpdateStateFile
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         DurableFiles.CreateDirectory(folder);
-        var temporaryPath = path + TemporarySuffix;
-
-        // Removing first replaces a link at the temporary name instead of writing through it.
-        File.Delete(temporaryPath);
-        DurableFiles.WriteAllBytesAndFlush(temporaryPath, s_utf8WithoutMark.GetBytes(JsonRecordMapper.ToJson(record, typeInfo)));
-        beforeMove?.Invoke();
-        File.Move(temporaryPath, path, overwrite: true);
-        DurableFiles.FlushDirectory(folder);
+        var bytes = s_utf8WithoutMark.GetBytes(JsonRecordMapper.ToJson(record, typeInfo));
+        DurableFiles.ReplaceFile(TrustedRootOf(path), path, output =>
+        {
+            output.Write(bytes);
+            DurableFiles.FlushFile(output);
+            beforeMove?.Invoke();
+        });
     }
+
+    // The folder that holds the state folder: the state folder itself must not be a link either.
+    private static string TrustedRootOf(string path) => Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(path))!)!;
 
     /// <summary>Deletes the record at <paramref name="path"/>, if any, and flushes its folder.</summary>
     internal static void Delete(string path)

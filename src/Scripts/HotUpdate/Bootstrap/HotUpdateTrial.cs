@@ -110,8 +110,27 @@ public static class HotUpdateTrial
         }
 
         ReachStep(RejectedStep);
-        rejection = "version " + installed.version + " failed its trial (" + TriesPerInstall + " starts that did not reach confirmation) and is rejected";
+        rejection = Rejection(installed.version);
         return false;
+    }
+
+    /// <summary>
+    /// Why the next start would refuse <paramref name="installed"/>: it is on trial with no tries
+    /// left. Null otherwise, an unreadable record included (the start drops it). Writes nothing.
+    /// </summary>
+    internal static string? FindRejection(ManifestInfo installed)
+    {
+        ArgumentNullException.ThrowIfNull(installed);
+        try
+        {
+            return ReadTrial() is { triesLeft: 0 } trial && VersionComparer.IsSameVersion(trial.version, installed.version)
+                ? Rejection(installed.version)
+                : null;
+        }
+        catch (Exception ex) when (IsUnreadable(ex))
+        {
+            return null;
+        }
     }
 
     /// <summary>Whether <paramref name="version"/> is on trial. Never raises: an unreadable record answers false.</summary>
@@ -218,6 +237,9 @@ public static class HotUpdateTrial
 
     private static bool IsUnreadable(Exception ex) =>
         ex is InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException;
+
+    private static string Rejection(string? version) =>
+        "version " + version + " failed its trial (" + TriesPerInstall + " starts that did not reach confirmation) and is rejected";
 
     private static void ReachStep(string step) => t_stepHook?.Invoke(step);
 }

@@ -80,6 +80,22 @@ public sealed partial class SignedContentPolicy
     /// </summary>
     public string? AcceptInstalled(ManifestInfo installed)
     {
+        if (CheckInstalled(installed) is { } refusal)
+        {
+            return refusal;
+        }
+
+        if (IsEnabled && (ReadHighestAccepted() is not { } highest || VersionComparer.IsNewerVersion(installed.version, highest)))
+        {
+            WriteHighestAccepted(installed.version!);
+        }
+
+        return null;
+    }
+
+    /// <summary>As <see cref="AcceptInstalled"/>, but records nothing: for reports of what a start would use.</summary>
+    internal string? CheckInstalled(ManifestInfo installed)
+    {
         ArgumentNullException.ThrowIfNull(installed);
         if (!IsEnabled)
         {
@@ -92,17 +108,7 @@ public sealed partial class SignedContentPolicy
             return $"content version {installed.version} is below the highest accepted version {highest}";
         }
 
-        if (Unlisted(installed) is { } reason)
-        {
-            return reason;
-        }
-
-        if (highest is null || VersionComparer.IsNewerVersion(installed.version, highest))
-        {
-            WriteHighestAccepted(installed.version!);
-        }
-
-        return null;
+        return Unlisted(installed);
     }
 
     // Null when the trusted targets list the manifest's version and every entry as it is.

@@ -34,13 +34,8 @@ internal static class HotImageTarget
     private static void Run(byte[] input, bool loadIntoRuntime)
     {
         var image = (byte[])input.Clone();
-        if (image.Length < 256)
-        {
-            // The exact check LoadHotUpdateAssemblies makes before it touches the image.
-            throw new InvalidDataException($"Hot-update DLL is too short: {ImagePath}, {image.Length}");
-        }
-
-        HotUpdateLoadDll.UnscrambleHead(image, HotUpdateLoadDll.DllEncryptionKey);
+        // The very call LoadHotUpdateAssemblies makes: too short an image is invalid data.
+        DllScramblerKey.ApplyToHead(image, HotUpdateLoadDll.DllEncryptionKey, ImagePath);
         if (!IsAssemblyImage(image) || !loadIntoRuntime)
         {
             return;

@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Vellmark.ContentTool.Serving;
-using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 using Vellmark.Update.Tests.Servers;
 
 namespace Vellmark.EndToEnd.Tests;
@@ -30,9 +30,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         var app = CopyLauncher();
         var repository = sets.NewFolder("repo");
         var data = Path.Combine(sets.NewFolder("loop"), "data");
-        using var keys = RoleKeySet.Generate();
-        Publish(repository, keys, sets.Version101);
-        File.Copy(Path.Combine(repository, "Android", "metadata", "1.root.json"), Path.Combine(app, "root.json"));
+        Publish(repository, sets.Version101);
         await using var origin = await StartAsync(server, repository);
 
         var first = RunUntil(app, data, origin.Root, "Update 1.0.1 is ready: restart to apply");
@@ -42,7 +40,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.1");
 
         var next = OneFileChanged(sets.Version101, "1.0.2");
-        Publish(repository, keys, next);
+        Publish(repository, next);
         var third = RunUntil(app, data, origin.Root, "Update 1.0.2 is ready: restart to apply");
         Assert.Contains("Update 1.0.2 found: 1 files", third, StringComparison.Ordinal);
 
@@ -55,9 +53,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         var app = CopyLauncher();
         var repository = sets.NewFolder("repo");
         var data = Path.Combine(sets.NewFolder("kill"), "data");
-        using var keys = RoleKeySet.Generate();
-        Publish(repository, keys, sets.Version101);
-        File.Copy(Path.Combine(repository, "Android", "metadata", "1.root.json"), Path.Combine(app, "root.json"));
+        Publish(repository, sets.Version101);
         await using var serve = await RepositoryServer.StartAsync(repository);
         await using var proxy = new FaultProxy(serve.BaseAddress);
         proxy.Faults = r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range is null ? new Fault.StallAfter(4096) : null;
@@ -72,6 +68,51 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.1");
     }
 
+    [Fact]
+    public void Without_an_update_root_or_with_no_update_check_the_game_starts_without_a_word_and_asks_nobody()
+    {
+        var app = CopyLauncher();
+        var data = Path.Combine(sets.NewFolder("quiet"), "data");
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var root = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+
+        var withoutRoot = LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100);
+        var switchedOff = LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, "--update-root", root, "--no-update-check");
+
+        withoutRoot.AssertRan("1.0.0");
+        Assert.Empty(withoutRoot.Warnings);
+        switchedOff.AssertRan("1.0.0");
+        Assert.Empty(switchedOff.Warnings);
+        Assert.False(listener.Pending());
+    }
+
+    [Fact]
+    public void An_unreachable_update_root_costs_one_warning_line_after_Main()
+    {
+        var app = CopyLauncher();
+        var data = Path.Combine(sets.NewFolder("unreachable"), "data");
+        var root = new Uri($"http://127.0.0.1:{ClosedPort()}/");
+
+        var log = RunUntil(app, data, root, "Update check failed: ");
+
+        var main = log.IndexOf("Sample game running resource version 1.0.0", StringComparison.Ordinal);
+        var warning = log.IndexOf("Update check failed: ", StringComparison.Ordinal);
+        Assert.InRange(main, 0, warning);
+        Assert.Single(log.Split('\n'), l => l.Contains("[warning] ", StringComparison.Ordinal));
+        Assert.Contains("Cannot reach the update server", log, StringComparison.Ordinal);
+    }
+
+    // A loopback port that nothing listens on: connections to it are refused at once.
+    private static int ClosedPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    // The launcher as a build with the test keys' root as its trusted root lays it out: the start
+    // checks each staged set against the metadata the update client kept, in the one store.
     private string CopyLauncher()
     {
         var source = Path.GetDirectoryName(EndToEndPaths.Launcher)!;
@@ -83,22 +124,12 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
             File.Copy(file, target);
         }
 
+        File.Copy(SignedLauncher.TrustedRoot, Path.Combine(app, "TrustedRoot.json"), overwrite: true);
         return app;
     }
 
-    // Publishes every file of a content set, its manifest included, as a signed target.
-    private static void Publish(string repository, RoleKeySet keys, string set)
-    {
-        var targets = new List<PublishedTarget>();
-        foreach (var file in Directory.GetFiles(Path.Combine(set, "Android"), "*", SearchOption.AllDirectories))
-        {
-            var bytes = File.ReadAllBytes(file);
-            var path = Path.GetRelativePath(set, file).Replace('\\', '/');
-            targets.Add(new PublishedTarget(path, TargetFile.Describe(bytes, new JsonObject { ["md5"] = Convert.ToHexString(MD5.HashData(bytes)) }), file));
-        }
-
-        new RepositoryWriter(Path.Combine(repository, "Android")).Publish(keys, targets, DateTimeOffset.UtcNow, TimeSpan.FromDays(7));
-    }
+    private static void Publish(string repository, string set) =>
+        ContentSets.RunTool("publish", set, "--keys", SignedLauncher.TestKeys, "--to", repository);
 
     // A copy of the set at another version whose receipt alone differs (a trailing blank line).
     private string OneFileChanged(string set, string version)

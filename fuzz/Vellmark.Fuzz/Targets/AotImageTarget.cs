@@ -22,7 +22,7 @@ internal static class AotImageTarget
     public static byte[] Unscrambled(byte[] scrambled)
     {
         var image = (byte[])scrambled.Clone();
-        HotUpdateLoadDll.UnscrambleHead(image, HotUpdateLoadDll.DllEncryptionKey);
+        DllScramblerKey.ApplyToHead(image, HotUpdateLoadDll.DllEncryptionKey, "sample image");
         return image;
     }
 
