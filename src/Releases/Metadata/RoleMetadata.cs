@@ -4,7 +4,7 @@ using Vellmark.Releases.Json;
 namespace Vellmark.Releases.Metadata;
 
 /// <summary>
-/// The part of every role's metadata that is signed: type, version, expiry and spec version.
+/// The part of every role's metadata that is signed: type, version, expiry and the TUF format version (spec_version).
 /// Fields that this implementation does not know are kept in <see cref="Extra"/> so that writing
 /// the metadata again keeps them, as TUF requires.
 /// </summary>
