@@ -30,12 +30,13 @@ public static class ContainedFiles
         foreach (var part in parts)
         {
             current = Path.Join(current, part);
-            if (NoFollowFiles.IsLink(current))
+            var kind = NoFollowFiles.Inspect(current);
+            if (kind == NoFollowFiles.EntryKind.Link)
             {
                 return current;
             }
 
-            if (!Directory.Exists(current))
+            if (kind != NoFollowFiles.EntryKind.Directory)
             {
                 break;
             }
@@ -143,12 +144,13 @@ public static class ContainedFiles
         foreach (var part in parts)
         {
             current = Path.Join(current, part);
-            if (NoFollowFiles.IsLink(current))
+            var kind = NoFollowFiles.Inspect(current);
+            if (kind == NoFollowFiles.EntryKind.Link)
             {
                 throw new UnsafeFileException($"'{current}' is a symbolic link inside '{rootPath}', which is not followed.", current);
             }
 
-            if (!Directory.Exists(current))
+            if (kind != NoFollowFiles.EntryKind.Directory)
             {
                 Directory.CreateDirectory(current);
                 created.Add(current);
@@ -167,7 +169,8 @@ public static class ContainedFiles
     public static bool DeleteFile(string root, string path)
     {
         EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!);
-        if (!File.Exists(path) && !NoFollowFiles.IsLink(path))
+        // A folder at the name is not a file to delete, as a missing entry is not.
+        if (NoFollowFiles.Inspect(path) is NoFollowFiles.EntryKind.Missing or NoFollowFiles.EntryKind.Directory)
         {
             return false;
         }

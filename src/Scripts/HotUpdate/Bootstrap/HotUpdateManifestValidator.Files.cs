@@ -24,11 +24,12 @@ public static partial class HotUpdateManifestValidator
     /// </summary>
     internal static bool IsFileValid(string root, string path, UpdateFileInfo? file)
     {
-        if (file is null || !File.Exists(path))
+        if (file is null)
         {
             return false;
         }
 
+        // A missing file fails the open below; a separate look first would only repeat it.
         try
         {
             using var stream = ContainedFiles.OpenRead(root, path);
