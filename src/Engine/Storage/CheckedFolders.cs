@@ -9,8 +9,9 @@ namespace Vellmark.Engine.Storage;
 /// locks (an install holds the staging and the exclusive content lock), so no other client of
 /// the data folder changes these folders meanwhile. A folder an outside process swaps for a link
 /// after its check is the window <see cref="ContainedFiles"/> always had between a check and an
-/// open, and it still needs write access to the root; each file is still opened without following
-/// a link and read only when it is a regular file. Safe to use from several threads.
+/// open, as long as the work instead of one step, and it still needs write access to the root;
+/// each file is still opened without following a link and read only when it is a regular file.
+/// Safe to use from several threads.
 /// </summary>
 public sealed class CheckedFolders
 {
