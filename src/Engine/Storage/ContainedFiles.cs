@@ -23,32 +23,61 @@ public static class ContainedFiles
     /// exist yet end the walk.
     /// </summary>
     /// <exception cref="ArgumentException"><paramref name="path"/> does not lie below <paramref name="root"/>.</exception>
-    public static string? FindLink(string root, string path)
+    public static string? FindLink(string root, string path) => FindLink(root, path, null);
+
+    /// <summary>
+    /// As <see cref="FindLink(string, string)"/>, taking the folder of <paramref name="path"/> as
+    /// checked when <paramref name="checkedFolders"/> holds it (only the last entry is then looked
+    /// at), and adding every folder found on the way.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="path"/> does not lie below <paramref name="root"/>.</exception>
+    public static string? FindLink(string root, string path, CheckedFolders? checkedFolders)
     {
         var (rootPath, parts) = Split(root, path);
         var current = rootPath;
+        if (checkedFolders is not null && parts.Length > 1)
+        {
+            var last = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+            if (checkedFolders.Contains(rootPath, Path.GetDirectoryName(last)!))
+            {
+                return NoFollowFiles.Inspect(last) == NoFollowFiles.EntryKind.Link ? last : null;
+            }
+        }
+
         foreach (var part in parts)
         {
             current = Path.Join(current, part);
-            if (NoFollowFiles.IsLink(current))
+            var kind = NoFollowFiles.Inspect(current);
+            if (kind == NoFollowFiles.EntryKind.Link)
             {
                 return current;
             }
 
-            if (!Directory.Exists(current))
+            if (kind != NoFollowFiles.EntryKind.Directory)
             {
                 break;
             }
+
+            checkedFolders?.Add(rootPath, current);
         }
 
         return null;
     }
 
-    /// <summary>Raises when <see cref="FindLink"/> finds a link.</summary>
+    /// <summary>Raises when <see cref="FindLink(string, string)"/> finds a link.</summary>
     /// <exception cref="UnsafeFileException">A link lies on the way.</exception>
-    public static void EnsureNoLinks(string root, string path)
+    public static void EnsureNoLinks(string root, string path) => EnsureNoLinks(root, path, null);
+
+    /// <summary>As <see cref="EnsureNoLinks(string, string)"/>, with the folders already checked by the same work.</summary>
+    /// <exception cref="UnsafeFileException">A link lies on the way.</exception>
+    public static void EnsureNoLinks(string root, string path, CheckedFolders? checkedFolders)
     {
-        if (FindLink(root, path) is { } link)
+        if (checkedFolders is not null && checkedFolders.Contains(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(path))))
+        {
+            return;
+        }
+
+        if (FindLink(root, path, checkedFolders) is { } link)
         {
             throw new UnsafeFileException($"'{link}' is a symbolic link inside '{Path.GetFullPath(root)}', which is not followed.", link);
         }
@@ -58,9 +87,15 @@ public static class ContainedFiles
     /// <exception cref="FileNotFoundException">No file is there.</exception>
     /// <exception cref="UnsafeFileException">A link or a special file is on the way.</exception>
     /// <exception cref="IOException">The file cannot be opened.</exception>
-    public static FileStream OpenRead(string root, string path)
+    public static FileStream OpenRead(string root, string path) => OpenRead(root, path, null);
+
+    /// <summary>As <see cref="OpenRead(string, string)"/>, with the folders already checked by the same work.</summary>
+    /// <exception cref="FileNotFoundException">No file is there.</exception>
+    /// <exception cref="UnsafeFileException">A link or a special file is on the way.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    public static FileStream OpenRead(string root, string path, CheckedFolders? checkedFolders)
     {
-        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!);
+        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!, checkedFolders);
         var stream = NoFollowFiles.TryOpenRead(path, out var outcome, out var error);
         return stream ?? throw Failure(outcome, error!, path);
     }
@@ -135,20 +170,33 @@ public static class ContainedFiles
     /// folder it created and that folder's parent, so the new folders survive a power loss.
     /// </summary>
     /// <exception cref="UnsafeFileException">A link is on the way.</exception>
-    public static void CreateDirectory(string root, string path)
+    public static void CreateDirectory(string root, string path) => CreateDirectory(root, path, null);
+
+    /// <summary>
+    /// As <see cref="CreateDirectory(string, string)"/>; a folder that <paramref name="checkedFolders"/>
+    /// holds exists already, was checked, and was flushed when this work created it.
+    /// </summary>
+    /// <exception cref="UnsafeFileException">A link is on the way.</exception>
+    public static void CreateDirectory(string root, string path, CheckedFolders? checkedFolders)
     {
         var (rootPath, parts) = Split(root, path);
+        if (checkedFolders is not null && checkedFolders.Contains(rootPath, Path.TrimEndingDirectorySeparator(Path.GetFullPath(path))))
+        {
+            return;
+        }
+
         var current = rootPath;
         var created = new List<string>();
         foreach (var part in parts)
         {
             current = Path.Join(current, part);
-            if (NoFollowFiles.IsLink(current))
+            var kind = NoFollowFiles.Inspect(current);
+            if (kind == NoFollowFiles.EntryKind.Link)
             {
                 throw new UnsafeFileException($"'{current}' is a symbolic link inside '{rootPath}', which is not followed.", current);
             }
 
-            if (!Directory.Exists(current))
+            if (kind != NoFollowFiles.EntryKind.Directory)
             {
                 Directory.CreateDirectory(current);
                 created.Add(current);
@@ -160,14 +208,30 @@ public static class ContainedFiles
             DurableFiles.FlushDirectory(folder);
             DurableFiles.FlushDirectory(Path.GetDirectoryName(folder)!);
         }
+
+        // Remembered only once every folder on the way is known to be a real one and is flushed.
+        if (checkedFolders is not null)
+        {
+            current = rootPath;
+            foreach (var part in parts)
+            {
+                current = Path.Join(current, part);
+                checkedFolders.Add(rootPath, current);
+            }
+        }
     }
 
     /// <summary>Deletes a file (or a link, itself) below <paramref name="root"/> if one is there; true when one was.</summary>
     /// <exception cref="UnsafeFileException">A link is on the way to it.</exception>
-    public static bool DeleteFile(string root, string path)
+    public static bool DeleteFile(string root, string path) => DeleteFile(root, path, null);
+
+    /// <summary>As <see cref="DeleteFile(string, string)"/>, with the folders already checked by the same work.</summary>
+    /// <exception cref="UnsafeFileException">A link is on the way to it.</exception>
+    public static bool DeleteFile(string root, string path, CheckedFolders? checkedFolders)
     {
-        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!);
-        if (!File.Exists(path) && !NoFollowFiles.IsLink(path))
+        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!, checkedFolders);
+        // A folder at the name is not a file to delete, as a missing entry is not.
+        if (NoFollowFiles.Inspect(path) is NoFollowFiles.EntryKind.Missing or NoFollowFiles.EntryKind.Directory)
         {
             return false;
         }
@@ -188,11 +252,15 @@ public static class ContainedFiles
     /// As <see cref="CopyAndFlush"/>, flushing the copy only when <paramref name="flush"/> is set: a
     /// caller that flushes many copies together (<see cref="FileBatchFlush"/>) leaves it unset.
     /// </summary>
-    public static void Copy(string sourceRoot, string source, string destinationRoot, string destination, bool flush)
+    public static void Copy(string sourceRoot, string source, string destinationRoot, string destination, bool flush) =>
+        Copy(sourceRoot, source, destinationRoot, destination, flush, null);
+
+    /// <summary>As <see cref="Copy(string, string, string, string, bool)"/>, with the folders already checked by the same work.</summary>
+    public static void Copy(string sourceRoot, string source, string destinationRoot, string destination, bool flush, CheckedFolders? checkedFolders)
     {
-        using var input = OpenRead(sourceRoot, source);
-        DeleteFile(destinationRoot, destination);
-        using var output = CreateNew(destinationRoot, destination);
+        using var input = OpenRead(sourceRoot, source, checkedFolders);
+        DeleteFile(destinationRoot, destination, checkedFolders);
+        using var output = CreateNew(destinationRoot, destination, checkedFolders);
         input.CopyTo(output, CopyBufferSize);
         if (flush)
         {
@@ -203,9 +271,14 @@ public static class ContainedFiles
     /// <summary>Creates a new file below <paramref name="root"/>; fails when the name is taken, by a link too.</summary>
     /// <exception cref="UnsafeFileException">A link is on the way or at the name.</exception>
     /// <exception cref="IOException">The name is taken or the file cannot be created.</exception>
-    public static FileStream CreateNew(string root, string path)
+    public static FileStream CreateNew(string root, string path) => CreateNew(root, path, null);
+
+    /// <summary>As <see cref="CreateNew(string, string)"/>, with the folders already checked by the same work.</summary>
+    /// <exception cref="UnsafeFileException">A link is on the way or at the name.</exception>
+    /// <exception cref="IOException">The name is taken or the file cannot be created.</exception>
+    public static FileStream CreateNew(string root, string path, CheckedFolders? checkedFolders)
     {
-        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!);
+        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!, checkedFolders);
         var stream = NoFollowFiles.TryCreateNew(path, out var outcome, out var error);
         return stream ?? throw Failure(outcome, error!, path);
     }

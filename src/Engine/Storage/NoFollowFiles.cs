@@ -19,6 +19,10 @@ internal static partial class NoFollowFiles
     private const int StatxModeOffset = 28;
     private const int FileTypeMask = 0xF000;
     private const int RegularFileType = 0x8000;
+    private const int DirectoryFileType = 0x4000;
+    private const int LinkFileType = 0xA000;
+    private const int CurrentFolder = -100;
+    private const int NoFollowLast = 0x100;
 
     private const int LockShared = 1;
     private const int LockExclusive = 2;
@@ -26,6 +30,7 @@ internal static partial class NoFollowFiles
 
     private const int NoSuchFile = 2;
     private const int AlreadyExists = 17;
+    private const int NotAFolder = 20;
 
     private static readonly OpenFlags s_flags = OpenFlags.ForThisPlatform();
 
@@ -81,8 +86,60 @@ internal static partial class NoFollowFiles
         return stream;
     }
 
+    /// <summary>What the entry at a path is, the last part of the path not followed.</summary>
+    public enum EntryKind
+    {
+        Missing,
+        Link,
+        Directory,
+        Other,
+    }
+
     /// <summary>Whether the entry at <paramref name="path"/> is itself a symbolic link (or another reparse point); false when nothing is there.</summary>
-    public static bool IsLink(string path)
+    public static bool IsLink(string path) => Inspect(path) == EntryKind.Link;
+
+    /// <summary>
+    /// The kind of the entry at <paramref name="path"/>, a link itself and not what it points to.
+    /// On Linux one statx(2) that does not follow the last part answers it; elsewhere, or when that
+    /// call fails for another reason than a missing entry, the runtime's file information does.
+    /// </summary>
+    public static EntryKind Inspect(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            Span<byte> buffer = stackalloc byte[StatxBufferSize];
+            if (StatxAt(CurrentFolder, path, NoFollowLast, TypeAndSize, ref MemoryMarshal.GetReference(buffer)) == 0)
+            {
+                var mode = BitConverter.ToUInt16(buffer.Slice(StatxModeOffset, sizeof(ushort))) & FileTypeMask;
+                return mode switch
+                {
+                    LinkFileType => EntryKind.Link,
+                    DirectoryFileType => EntryKind.Directory,
+                    _ => EntryKind.Other,
+                };
+            }
+
+            var code = Marshal.GetLastPInvokeError();
+            if (code is NoSuchFile or NotAFolder)
+            {
+                return EntryKind.Missing;
+            }
+        }
+
+        return InspectManaged(path);
+    }
+
+    private static EntryKind InspectManaged(string path)
+    {
+        if (IsLinkManaged(path))
+        {
+            return EntryKind.Link;
+        }
+
+        return Directory.Exists(path) ? EntryKind.Directory : File.Exists(path) ? EntryKind.Other : EntryKind.Missing;
+    }
+
+    private static bool IsLinkManaged(string path)
     {
         try
         {
@@ -231,6 +288,9 @@ internal static partial class NoFollowFiles
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Statx(SafeFileHandle descriptor, string path, int flags, uint mask, ref byte buffer);
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int StatxAt(int folder, string path, int flags, uint mask, ref byte buffer);
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static partial int Flock(SafeFileHandle descriptor, int operation);

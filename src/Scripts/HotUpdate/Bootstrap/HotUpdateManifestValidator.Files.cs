@@ -22,16 +22,17 @@ public static partial class HotUpdateManifestValidator
     /// As <see cref="IsFileValid(string, UpdateFileInfo?)"/> for a file below <paramref name="root"/>:
     /// false as well when a symbolic link lies on the way or the file is not a regular file.
     /// </summary>
-    internal static bool IsFileValid(string root, string path, UpdateFileInfo? file)
+    internal static bool IsFileValid(string root, string path, UpdateFileInfo? file, CheckedFolders? checkedFolders = null)
     {
-        if (file is null || !File.Exists(path))
+        if (file is null)
         {
             return false;
         }
 
+        // A missing file fails the open below; a separate look first would only repeat it.
         try
         {
-            using var stream = ContainedFiles.OpenRead(root, path);
+            using var stream = ContainedFiles.OpenRead(root, path, checkedFolders);
             return stream.Length == file.size
                 && string.Equals(ComputeMd5Hex(stream, file.size), file.hash, StringComparison.OrdinalIgnoreCase);
         }

@@ -15,7 +15,7 @@ public static partial class HotUpdatePendingInstaller
     private static readonly UTF8Encoding s_utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>True when the installed manifest equals the target and the install root already holds the update.</summary>
-    internal static bool IsAlreadyCommitted(HotUpdatePendingInstallInfo pending, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installedManifestPath, string installRoot)
+    internal static bool IsAlreadyCommitted(HotUpdatePendingInstallInfo pending, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installedManifestPath, string installRoot, CheckedFolders? checkedFolders = null)
     {
         ArgumentNullException.ThrowIfNull(pending);
         ArgumentNullException.ThrowIfNull(targetFiles);
@@ -37,12 +37,12 @@ public static partial class HotUpdatePendingInstaller
 
             var updates = pending.filesToUpdate!;
             if (OrderedParallelChecks.FindFirstFailure(updates.Count, index =>
-                HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, updates[index]), targetFiles[updates[index]])) >= 0)
+                HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, updates[index], checkedFolders), targetFiles[updates[index]], checkedFolders)) >= 0)
             {
                 return false;
             }
 
-            return !pending.filesToDelete!.Any(path => File.Exists(ResolveContained(installRoot, path)));
+            return !pending.filesToDelete!.Any(path => File.Exists(ResolveContained(installRoot, path, checkedFolders)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
         {
@@ -51,15 +51,15 @@ public static partial class HotUpdatePendingInstaller
     }
 
     /// <summary>Deletes each listed file that exists below the install root; folders are never removed.</summary>
-    internal static void DeleteInstalledFiles(IEnumerable<string> paths, string installRoot)
+    internal static void DeleteInstalledFiles(IEnumerable<string> paths, string installRoot, CheckedFolders? checkedFolders = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
 
         var changedFolders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var path in paths)
         {
-            var installedPath = ResolveContained(installRoot, path);
-            if (ContainedFiles.DeleteFile(installRoot, installedPath))
+            var installedPath = ResolveContained(installRoot, path, checkedFolders);
+            if (ContainedFiles.DeleteFile(installRoot, installedPath, checkedFolders))
             {
                 changedFolders.Add(Path.GetDirectoryName(installedPath)!);
             }
@@ -73,7 +73,7 @@ public static partial class HotUpdatePendingInstaller
     /// together and then the folders that changed, all before the marker can be written. The staged
     /// copies stay.
     /// </summary>
-    internal static void CopyStagedFiles(IEnumerable<string> paths, string stagingRoot, string installRoot)
+    internal static void CopyStagedFiles(IEnumerable<string> paths, string stagingRoot, string installRoot, CheckedFolders? checkedFolders = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
 
@@ -85,17 +85,17 @@ public static partial class HotUpdatePendingInstaller
             foreach (var path in paths)
             {
                 ReachStep(CopyStagedFileStepPrefix + path);
-                var stagedPath = ResolveContained(stagingRoot, path);
-                var installedPath = ResolveContained(installRoot, path);
+                var stagedPath = ResolveContained(stagingRoot, path, checkedFolders);
+                var installedPath = ResolveContained(installRoot, path, checkedFolders);
                 var folder = Path.GetDirectoryName(installedPath)!;
 
                 // New folders are flushed with their parents; the copy replaces whatever entry had the name.
-                ContainedFiles.CreateDirectory(installRoot, folder);
+                ContainedFiles.CreateDirectory(installRoot, folder, checkedFolders);
 
                 // Opened before the first copy (the install root exists by now), so a write-back
                 // failure of any copy is reported by the flush.
                 flush ??= FileBatchFlush.Begin(installRoot);
-                ContainedFiles.Copy(stagingRoot, stagedPath, installRoot, installedPath, flush: flush.FlushesEachFile);
+                ContainedFiles.Copy(stagingRoot, stagedPath, installRoot, installedPath, flush.FlushesEachFile, checkedFolders);
                 flush.Add(installedPath);
                 changedFolders.Add(folder);
             }
@@ -111,7 +111,7 @@ public static partial class HotUpdatePendingInstaller
     }
 
     /// <summary>Checks every copied file against its target entry; a mismatch is an I/O failure, so the record is kept.</summary>
-    internal static void ValidateInstalledFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installRoot)
+    internal static void ValidateInstalledFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installRoot, CheckedFolders? checkedFolders = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(targetFiles);
@@ -121,7 +121,7 @@ public static partial class HotUpdatePendingInstaller
         OrderedParallelChecks.RunAll(list.Count, index =>
         {
             var path = list[index];
-            if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path), targetFiles[path]))
+            if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path, checkedFolders), targetFiles[path], checkedFolders))
             {
                 throw new IOException("Installed file failed validation after copy: " + path);
             }
@@ -231,10 +231,10 @@ public static partial class HotUpdatePendingInstaller
     /// The full path of a manifest path below <paramref name="root"/>, refused as invalid data when
     /// it escapes the root or when a symbolic link lies on the way: the record cannot be used.
     /// </summary>
-    private static string ResolveContained(string root, string path)
+    private static string ResolveContained(string root, string path, CheckedFolders? checkedFolders = null)
     {
         var fullPath = HotUpdatePaths.GetSafeFilePath(root, path);
-        if (ContainedFiles.FindLink(root, fullPath) is not null)
+        if (ContainedFiles.FindLink(root, fullPath, checkedFolders) is not null)
         {
             throw new InvalidDataException("Hot-update path escapes root through a link: " + path);
         }
@@ -243,17 +243,17 @@ public static partial class HotUpdatePendingInstaller
     }
 
     /// <summary>Refuses a record whose paths would reach through a link in the staging or the install root.</summary>
-    private static void EnsureNoLinkedPaths(HotUpdatePendingInstallInfo pending, string stagingRoot, string installRoot)
+    private static void EnsureNoLinkedPaths(HotUpdatePendingInstallInfo pending, string stagingRoot, string installRoot, CheckedFolders? checkedFolders)
     {
         foreach (var path in pending.filesToUpdate!)
         {
-            ResolveContained(stagingRoot, path);
-            ResolveContained(installRoot, path);
+            ResolveContained(stagingRoot, path, checkedFolders);
+            ResolveContained(installRoot, path, checkedFolders);
         }
 
         foreach (var path in pending.filesToDelete!)
         {
-            ResolveContained(installRoot, path);
+            ResolveContained(installRoot, path, checkedFolders);
         }
     }
 
@@ -263,7 +263,7 @@ public static partial class HotUpdatePendingInstaller
     /// record. Otherwise the target could never start, and the record is refused as invalid data
     /// before anything changes.
     /// </summary>
-    private static void ValidateRetainedFiles(HotUpdatePendingInstallInfo pending, ManifestInfo packagedManifest, string installRoot)
+    private static void ValidateRetainedFiles(HotUpdatePendingInstallInfo pending, ManifestInfo packagedManifest, string installRoot, CheckedFolders? checkedFolders)
     {
         var updated = new HashSet<string>(pending.filesToUpdate!, StringComparer.Ordinal);
         var deleted = new HashSet<string>(pending.filesToDelete!, StringComparer.Ordinal);
@@ -275,7 +275,7 @@ public static partial class HotUpdatePendingInstaller
                 continue;
             }
 
-            if (deleted.Contains(path) || !HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path), entry))
+            if (deleted.Contains(path) || !HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path, checkedFolders), entry, checkedFolders))
             {
                 throw new InvalidDataException("Pending install target file is missing or invalid in the install root: " + path);
             }

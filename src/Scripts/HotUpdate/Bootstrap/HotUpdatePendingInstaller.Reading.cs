@@ -134,23 +134,23 @@ public static partial class HotUpdatePendingInstaller
     /// Checks that every staged copy matches its target entry by size and MD5. The copies are hashed
     /// across the cores; the first bad one in list order is reported.
     /// </summary>
-    internal static void ValidateStagedFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string stagingRoot)
+    internal static void ValidateStagedFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string stagingRoot, CheckedFolders? checkedFolders = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(targetFiles);
         ArgumentException.ThrowIfNullOrWhiteSpace(stagingRoot);
 
         var list = paths as IReadOnlyList<string> ?? [.. paths];
-        OrderedParallelChecks.RunAll(list.Count, index => ValidateStagedFile(list[index], targetFiles, stagingRoot));
+        OrderedParallelChecks.RunAll(list.Count, index => ValidateStagedFile(list[index], targetFiles, stagingRoot, checkedFolders));
     }
 
-    private static void ValidateStagedFile(string path, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string stagingRoot)
+    private static void ValidateStagedFile(string path, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string stagingRoot, CheckedFolders? checkedFolders)
     {
         var stagedPath = HotUpdatePaths.GetSafeFilePath(stagingRoot, path);
         bool valid;
         try
         {
-            valid = HotUpdateManifestValidator.IsFileValid(stagingRoot, stagedPath, targetFiles.GetValueOrDefault(path));
+            valid = HotUpdateManifestValidator.IsFileValid(stagingRoot, stagedPath, targetFiles.GetValueOrDefault(path), checkedFolders);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

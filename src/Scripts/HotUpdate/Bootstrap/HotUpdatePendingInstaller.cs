@@ -114,27 +114,31 @@ public static partial class HotUpdatePendingInstaller
         var targetFiles = ValidatePendingInstall(pending, expectedPlatform);
         var installedManifestPath = HotUpdatePaths.GetSafeFilePath(installRoot, HotUpdatePaths.GetManifestRelativePath(expectedPlatform));
 
-        if (!IsAlreadyCommitted(pending, targetFiles, installedManifestPath, installRoot))
+        // Each folder of the staging and install roots is checked for links once in this install,
+        // not once per file and step: the staging and content locks held here keep every other
+        // client of the data folder out, and each file is still opened without following a link.
+        var checkedFolders = new CheckedFolders();
+        if (!IsAlreadyCommitted(pending, targetFiles, installedManifestPath, installRoot, checkedFolders))
         {
             // The last checks before anything changes.
             SignedContentPolicy.Current.CheckStaged(pending.targetManifest!);
-            ValidateStagedFiles(pending.filesToUpdate!, targetFiles, stagingRoot);
-            EnsureNoLinkedPaths(pending, stagingRoot, installRoot);
+            ValidateStagedFiles(pending.filesToUpdate!, targetFiles, stagingRoot, checkedFolders);
+            EnsureNoLinkedPaths(pending, stagingRoot, installRoot, checkedFolders);
             if (packagedManifest is not null)
             {
-                ValidateRetainedFiles(pending, packagedManifest, installRoot);
+                ValidateRetainedFiles(pending, packagedManifest, installRoot, checkedFolders);
             }
 
             ReachStep(DeleteInstalledManifestStep);
             DeleteInstalledManifest(installedManifestPath, installRoot);
 
             ReachStep(DeleteInstalledFilesStep);
-            DeleteInstalledFiles(pending.filesToDelete!, installRoot);
+            DeleteInstalledFiles(pending.filesToDelete!, installRoot, checkedFolders);
 
             ReachStep(CopyStagedFilesStep);
-            CopyStagedFiles(ReportingCopies(pending.filesToUpdate!, pending.targetManifest!.version ?? string.Empty), stagingRoot, installRoot);
+            CopyStagedFiles(ReportingCopies(pending.filesToUpdate!, pending.targetManifest!.version ?? string.Empty), stagingRoot, installRoot, checkedFolders);
 
-            ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot);
+            ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot, checkedFolders);
 
             // Committed content is on trial from the moment it can be selected.
             HotUpdateTrial.BeginTrial(pending.targetManifest!.version!, Path.GetDirectoryName(Path.GetFullPath(pendingPath))!);
