@@ -143,32 +143,25 @@ public sealed class ReleaseClient
         }
     }
 
-    private async Task UpdateSnapshotAsync(TrustedMetadataSet set, CancellationToken cancellationToken)
+    // TUF 1.0, 5.5 and 5.6: a role is fetched only when the role above names a newer version than
+    // the one kept, by its versioned name under consistent snapshots, within the length given.
+    private Task UpdateSnapshotAsync(TrustedMetadataSet set, CancellationToken cancellationToken) =>
+        UpdateRoleAsync(set, RoleNames.Snapshot, set.Timestamp!.Snapshot, set.Snapshot?.Version, _options.MaxSnapshotLength, bytes => set.UpdateSnapshot(bytes), cancellationToken);
+
+    private Task UpdateTargetsAsync(TrustedMetadataSet set, CancellationToken cancellationToken) =>
+        UpdateRoleAsync(set, RoleNames.Targets, set.Snapshot!.TargetsMeta, set.Targets?.Version, _options.MaxTargetsLength, bytes => set.UpdateTargets(bytes), cancellationToken);
+
+    private async Task UpdateRoleAsync(TrustedMetadataSet set, string role, MetaFile meta, long? keptVersion, long maxLength, Action<byte[]> update, CancellationToken cancellationToken)
     {
-        var meta = set.Timestamp!.Snapshot;
-        if (set.Snapshot?.Version == meta.Version)
+        if (keptVersion == meta.Version)
         {
             return;
         }
 
-        var name = set.Root.ConsistentSnapshot ? RoleNames.VersionedFileName(meta.Version, RoleNames.Snapshot) : RoleNames.FileName(RoleNames.Snapshot);
-        var bytes = await FetchRequiredAsync(name, meta.Length ?? _options.MaxSnapshotLength, cancellationToken).ConfigureAwait(false);
-        set.UpdateSnapshot(bytes);
-        _store.Write(RoleNames.FileName(RoleNames.Snapshot), bytes);
-    }
-
-    private async Task UpdateTargetsAsync(TrustedMetadataSet set, CancellationToken cancellationToken)
-    {
-        var meta = set.Snapshot!.TargetsMeta;
-        if (set.Targets?.Version == meta.Version)
-        {
-            return;
-        }
-
-        var name = set.Root.ConsistentSnapshot ? RoleNames.VersionedFileName(meta.Version, RoleNames.Targets) : RoleNames.FileName(RoleNames.Targets);
-        var bytes = await FetchRequiredAsync(name, meta.Length ?? _options.MaxTargetsLength, cancellationToken).ConfigureAwait(false);
-        set.UpdateTargets(bytes);
-        _store.Write(RoleNames.FileName(RoleNames.Targets), bytes);
+        var name = set.Root.ConsistentSnapshot ? RoleNames.VersionedFileName(meta.Version, role) : RoleNames.FileName(role);
+        var bytes = await FetchRequiredAsync(name, meta.Length ?? maxLength, cancellationToken).ConfigureAwait(false);
+        update(bytes);
+        _store.Write(RoleNames.FileName(role), bytes);
     }
 
     private async Task<byte[]> FetchRequiredAsync(string fileName, long maxLength, CancellationToken cancellationToken) =>
