@@ -45,6 +45,7 @@ internal static partial class ManifestFixtures
             EngineFolders.AssetsDirectoryOverride = previousAssets;
             if (Directory.Exists(Root))
             {
+                DiscardedFolders.WhenDeleted().Wait();
                 Directory.Delete(Root, recursive: true);
             }
         }

@@ -233,6 +233,7 @@ internal sealed class PendingInstallFixture : IDisposable
     {
         try
         {
+            DiscardedFolders.WhenDeleted().Wait();
             Directory.Delete(Root, recursive: true);
         }
         catch (IOException)

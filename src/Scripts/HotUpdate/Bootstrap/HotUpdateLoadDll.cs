@@ -197,6 +197,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         if (access.CanChangeContent)
         {
             CleanupLegacyBackupData();
+            DiscardedFolders.DeleteLeftovers(HotUpdatePaths.StagingRoot);
         }
 
         HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad(packaged);

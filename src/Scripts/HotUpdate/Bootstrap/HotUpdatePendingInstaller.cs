@@ -179,7 +179,8 @@ public static partial class HotUpdatePendingInstaller
     {
         try
         {
-            if (Directory.Exists(path))
+            // Moved aside and deleted on a worker where the folder allows it; deleted here otherwise.
+            if (Directory.Exists(path) && !DiscardedFolders.TryMoveAsideAndDelete(path))
             {
                 Directory.Delete(path, recursive: true);
             }
