@@ -5,6 +5,10 @@ using Vellmark.Engine.Serialization;
 
 public sealed partial class HotUpdateLoadDll
 {
+    // Loaded images whose bytes the collector gives back before the next loads: about 3 ms a
+    // collection, against a peak of every image twice (the read set and the runtime's copies).
+    private const int CollectAfterReleasedBytes = 16 * 1024 * 1024;
+
     private const string DllFolderPrefix = "Dlls/";
     private const string ImageExtension = ".bytes";
 
@@ -111,12 +115,23 @@ public sealed partial class HotUpdateLoadDll
     /// <exception cref="InvalidDataException">An image is shorter than its scrambled head.</exception>
     internal static void LoadHotUpdateAssemblies()
     {
-        foreach (var path in HotUpdateDllPaths)
+        long releasedSinceCollection = 0;
+        for (var index = 0; index < HotUpdateDllPaths.Length; index++)
         {
+            var path = HotUpdateDllPaths[index];
             var image = StoredImage(path);
             DllScramblerKey.ApplyToHead(image, DllEncryptionKey, path);
             HotUpdateRuntime.LoadAssembly(image);
             dllBytesByPath.Remove(path);
+
+            // A loaded image's bytes are garbage, but the collector would give them back only after
+            // the last image, when the runtime holds its own copy of every one as well.
+            releasedSinceCollection += image.Length;
+            if (releasedSinceCollection >= CollectAfterReleasedBytes && index < HotUpdateDllPaths.Length - 1)
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                releasedSinceCollection = 0;
+            }
         }
 
         dllBytesByPath.Clear();

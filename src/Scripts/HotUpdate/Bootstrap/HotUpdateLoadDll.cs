@@ -87,6 +87,12 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         aotAssemblyFiles.Clear();
         HotUpdateDllPaths = [];
         packagedManifest = null;
+        if (File.Exists(HotUpdatePaths.PendingInstallPath) || File.Exists(GetInstalledPath(HotUpdatePaths.ManifestFileName)))
+        {
+            // Installing and choosing installed content hash files: the hash's first use is warmed meanwhile.
+            HotUpdateWarmUp.StartDigests();
+        }
+
         yield return ReadPackagedManifest();
         try
         {

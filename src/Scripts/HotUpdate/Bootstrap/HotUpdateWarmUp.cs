@@ -55,10 +55,21 @@ public static class HotUpdateWarmUp
         // Apart, so that they run side by side: each is mostly the cost of its first call.
         Queue(WarmRecords);
         Queue(WarmFileAccess);
-        Queue(WarmDigests);
     }
 
-    /// <summary>The three warm-ups side by side, failures passed on: for the test that keeps the made-up records valid.</summary>
+    /// <summary>
+    /// Queues the warm-up of MD5 on the thread pool: for a start that will hash installed or staged
+    /// content. Its first use loads OpenSSL, about 4 MiB that a start of packaged content never needs.
+    /// </summary>
+    public static void StartDigests()
+    {
+        if (Environment.ProcessorCount >= 2)
+        {
+            Queue(WarmDigests);
+        }
+    }
+
+    /// <summary>Every warm-up side by side, failures passed on: for the test that keeps the made-up records valid.</summary>
     internal static Task RunAsync() =>
         Task.WhenAll(Task.Run(WarmRecords), Task.Run(WarmFileAccess), Task.Run(WarmDigests));
 
