@@ -50,7 +50,9 @@ internal static class TraceFileFigure
             });
         plain?.Dispose();
 
-        // The facility opens one file for the process and appends every run to it.
+        // The facility opens one file for the process and appends every run to it. It holds the
+        // file locked while it writes: switching it off closes the file, so it can be counted.
+        VmkDebug.FileTrace.SetEnabled(false);
         var written = File.ReadLines(traceFile + "0.txt").Count();
         if (written < lines * (runs + 1))
         {
