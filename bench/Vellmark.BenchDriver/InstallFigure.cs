@@ -31,8 +31,6 @@ internal static class InstallFigure
 
         void Prepare()
         {
-            // The last round's staged copies are deleted on a worker after its install; that ends first.
-            DiscardedFolders.WhenDeleted().Wait();
             if (Directory.Exists(data))
             {
                 Directory.Delete(data, recursive: true);

@@ -140,10 +140,6 @@ public static class LauncherApp
             }
 
             EngineLog.Info($"{ProductName} stopped after {host.FramesRun} frames with exit code {exitCode}.");
-
-            // An install's old staged copies are deleted on a worker; a quit gives that a moment to
-            // end, so that a normal exit leaves nothing for the next start to delete.
-            DiscardedFolders.WaitBeforeExit(TimeSpan.FromSeconds(2));
         }
         catch (Exception ex)
         {

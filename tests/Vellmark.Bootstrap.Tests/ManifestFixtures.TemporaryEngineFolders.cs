@@ -45,7 +45,6 @@ internal static partial class ManifestFixtures
             EngineFolders.AssetsDirectoryOverride = previousAssets;
             if (Directory.Exists(Root))
             {
-                DiscardedFolders.WhenDeleted().Wait();
                 Directory.Delete(Root, recursive: true);
             }
         }

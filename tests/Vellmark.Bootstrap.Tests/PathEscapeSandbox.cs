@@ -76,8 +76,6 @@ internal sealed class PathEscapeSandbox : IDisposable
 
     private Dictionary<string, string> Snapshot()
     {
-        // An install's staged copies are moved aside and deleted on a worker: that ends first.
-        DiscardedFolders.WhenDeleted().Wait();
         var roots = s_rootNames.Select(name => Path.Combine(DataDirectory, name) + Path.DirectorySeparatorChar).ToArray();
         var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var entry in Directory.EnumerateFileSystemEntries(Root, "*", SearchOption.AllDirectories))

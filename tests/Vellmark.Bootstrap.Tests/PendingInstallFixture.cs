@@ -233,7 +233,6 @@ internal sealed class PendingInstallFixture : IDisposable
     {
         try
         {
-            DiscardedFolders.WhenDeleted().Wait();
             Directory.Delete(Root, recursive: true);
         }
         catch (IOException)

@@ -203,7 +203,6 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         if (access.CanChangeContent)
         {
             CleanupLegacyBackupData();
-            DiscardedFolders.DeleteLeftovers(HotUpdatePaths.StagingRoot);
         }
 
         HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad(packaged);

@@ -179,10 +179,9 @@ public static partial class HotUpdatePendingInstaller
     {
         try
         {
-            // Moved aside and deleted on a worker where the folder allows it; deleted here otherwise.
-            if (Directory.Exists(path) && !DiscardedFolders.TryMoveAsideAndDelete(path))
+            if (Directory.Exists(path))
             {
-                Directory.Delete(path, recursive: true);
+                FolderTrees.Delete(path);
             }
 
             Directory.CreateDirectory(path);

@@ -1,0 +1,52 @@
+namespace Vellmark.Bootstrap.Tests;
+
+/// <summary>A staging root is deleted with its files across the cores, and no link is followed on the way.</summary>
+public sealed class FolderTreesTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("vellmark-folder-trees-").FullName;
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(300)]
+    public void Every_file_and_folder_goes_hidden_ones_included(int files)
+    {
+        var staging = Path.Combine(_root, "HotUpdateTemp");
+        for (var index = 0; index < files; index++)
+        {
+            var path = Path.Combine(staging, "Android", index % 2 == 0 ? "Dlls" : "Art/Deep", $"{(index % 10 == 0 ? "." : string.Empty)}f{index}.bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "staged");
+        }
+
+        FolderTrees.Delete(staging);
+
+        Assert.False(Directory.Exists(staging));
+    }
+
+    [Fact]
+    public void Links_inside_or_in_the_folders_place_are_removed_and_their_targets_kept()
+    {
+        var outside = Directory.CreateDirectory(Path.Combine(_root, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "sentinel");
+        var staging = Directory.CreateDirectory(Path.Combine(_root, "HotUpdateTemp", "Android")).Parent!.FullName;
+        for (var index = 0; index < 100; index++)
+        {
+            File.WriteAllText(Path.Combine(staging, "Android", $"f{index}.bytes"), "staged");
+        }
+
+        Directory.CreateSymbolicLink(Path.Combine(staging, "Android", "Linked"), outside);
+        File.CreateSymbolicLink(Path.Combine(staging, "Android", "linked.txt"), Path.Combine(outside, "keep.txt"));
+        var linkedRoot = Path.Combine(_root, "LinkedTemp");
+        Directory.CreateSymbolicLink(linkedRoot, outside);
+
+        FolderTrees.Delete(staging);
+        FolderTrees.Delete(linkedRoot);
+
+        Assert.False(Directory.Exists(staging));
+        Assert.False(Path.Exists(linkedRoot));
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal("sentinel", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+}
