@@ -259,8 +259,7 @@ public static class ContainedFiles
     public static void Copy(string sourceRoot, string source, string destinationRoot, string destination, bool flush, CheckedFolders? checkedFolders)
     {
         using var input = OpenRead(sourceRoot, source, checkedFolders);
-        DeleteFile(destinationRoot, destination, checkedFolders);
-        using var output = CreateNew(destinationRoot, destination, checkedFolders);
+        using var output = CreateReplacing(destinationRoot, destination, checkedFolders);
         input.CopyTo(output, CopyBufferSize);
         if (flush)
         {
@@ -272,6 +271,21 @@ public static class ContainedFiles
     /// <exception cref="UnsafeFileException">A link is on the way or at the name.</exception>
     /// <exception cref="IOException">The name is taken or the file cannot be created.</exception>
     public static FileStream CreateNew(string root, string path) => CreateNew(root, path, null);
+
+    // An exclusive create first: the name is usually free, and only a taken one (a file or a link,
+    // never followed) is deleted and created again.
+    private static FileStream CreateReplacing(string root, string path, CheckedFolders? checkedFolders)
+    {
+        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!, checkedFolders);
+        var stream = NoFollowFiles.TryCreateNew(path, out var outcome, out var error);
+        if (stream is null && outcome is NoFollowFiles.Outcome.NameTaken or NoFollowFiles.Outcome.Link)
+        {
+            DeleteFile(root, path, checkedFolders);
+            stream = NoFollowFiles.TryCreateNew(path, out outcome, out error);
+        }
+
+        return stream ?? throw Failure(outcome, error!, path);
+    }
 
     /// <summary>As <see cref="CreateNew(string, string)"/>, with the folders already checked by the same work.</summary>
     /// <exception cref="UnsafeFileException">A link is on the way or at the name.</exception>
