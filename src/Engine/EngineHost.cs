@@ -140,6 +140,7 @@ public sealed class EngineHost : IDisposable
             ran++;
         }
 
+        Parts.Runtime.MarkLoopEnded();
         Shutdown();
         return Parts.Runtime.ExitCode;
     }

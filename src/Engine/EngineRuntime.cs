@@ -104,6 +104,13 @@ public static class EngineRuntime
     /// <summary>The exit code of the first quit request, 0 when none was made. Any thread.</summary>
     public static int ExitCode => State.ExitCode;
 
+    /// <summary>
+    /// Whether the frame loop has ended by a quit request or its frame limit rather than by a
+    /// failure that escaped it: a <see cref="Quitting"/> handler tells a normal end by it together
+    /// with <see cref="ExitCode"/>. Main thread.
+    /// </summary>
+    public static bool LoopEnded => State.LoopEnded;
+
     private static EngineRuntimeState State => EngineParts.Current.Runtime;
 
     /// <summary>

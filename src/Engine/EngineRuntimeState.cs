@@ -40,6 +40,10 @@ internal sealed class EngineRuntimeState
 
     public int ExitCode => Volatile.Read(ref _exitCode);
 
+    public bool LoopEnded { get; private set; }
+
+    public void MarkLoopEnded() => LoopEnded = true;
+
     public void RequestQuit(int exitCode)
     {
         if (Interlocked.CompareExchange(ref _quitRequested, 1, 0) == 0)

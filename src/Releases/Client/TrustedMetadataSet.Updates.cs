@@ -28,6 +28,7 @@ public sealed partial class TrustedMetadataSet
         }
 
         Root = root;
+        _rootFiles.Add(bytes.ToArray());
         return root;
     }
 
@@ -54,6 +55,7 @@ public sealed partial class TrustedMetadataSet
         if (fromStore)
         {
             Timestamp = timestamp;
+            TimestampFile = bytes.ToArray();
             return true;
         }
 
@@ -86,6 +88,7 @@ public sealed partial class TrustedMetadataSet
         }
 
         Timestamp = timestamp;
+        TimestampFile = bytes.ToArray();
         return true;
     }
 
@@ -136,6 +139,7 @@ public sealed partial class TrustedMetadataSet
         }
 
         Snapshot = snapshot;
+        SnapshotFile = bytes.ToArray();
     }
 
     /// <summary>Takes new top-level targets metadata (TUF 1.0, 5.6.2 to 5.6.5).</summary>
@@ -164,13 +168,18 @@ public sealed partial class TrustedMetadataSet
         }
 
         Targets = targets;
+        TargetsFile = bytes.ToArray();
     }
 
     /// <summary>
     /// Takes targets metadata kept by this client with no snapshot at hand, as a start-up does
     /// offline: only the trusted root's targets keys are checked, not expiry or versions.
     /// </summary>
-    public void LoadKeptTargets(ReadOnlySpan<byte> bytes) => Targets = VerifyTargets(bytes);
+    public void LoadKeptTargets(ReadOnlySpan<byte> bytes)
+    {
+        Targets = VerifyTargets(bytes);
+        TargetsFile = bytes.ToArray();
+    }
 
     /// <summary>Refuses trusted timestamp, snapshot or targets that have expired (freeze attack).</summary>
     public void CheckNotExpired()
@@ -195,6 +204,8 @@ public sealed partial class TrustedMetadataSet
     {
         Timestamp = null;
         Snapshot = null;
+        TimestampFile = null;
+        SnapshotFile = null;
     }
 
     private TargetsMetadata VerifyTargets(ReadOnlySpan<byte> bytes)

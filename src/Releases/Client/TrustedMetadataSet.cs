@@ -9,10 +9,13 @@ namespace Vellmark.Releases.Client;
 /// </summary>
 public sealed partial class TrustedMetadataSet
 {
-    private TrustedMetadataSet(RootMetadata root, DateTimeOffset referenceTime)
+    private readonly List<byte[]> _rootFiles = [];
+
+    private TrustedMetadataSet(RootMetadata root, byte[] rootFile, DateTimeOffset referenceTime)
     {
         Root = root;
         ReferenceTime = referenceTime;
+        _rootFiles.Add(rootFile);
     }
 
     /// <summary>The fixed update start time against which expiry is checked (TUF 1.0, 5.1).</summary>
@@ -30,6 +33,18 @@ public sealed partial class TrustedMetadataSet
     /// <summary>The trusted targets, or null before they were accepted.</summary>
     public TargetsMetadata? Targets { get; private set; }
 
+    /// <summary>The root files trusted, each as signed, from the one the set started from to <see cref="Root"/>.</summary>
+    public IReadOnlyList<byte[]> RootFiles => _rootFiles;
+
+    /// <summary>The trusted timestamp's file as signed, or null.</summary>
+    public byte[]? TimestampFile { get; private set; }
+
+    /// <summary>The trusted snapshot's file as signed, or null.</summary>
+    public byte[]? SnapshotFile { get; private set; }
+
+    /// <summary>The trusted targets' file as signed, or null.</summary>
+    public byte[]? TargetsFile { get; private set; }
+
     /// <summary>
     /// Starts from a root that the client trusts out of band, the one shipped with it (TUF 1.0,
     /// 5.2). Its expiry does not matter yet; its own threshold of its root keys must have signed it,
@@ -41,7 +56,7 @@ public sealed partial class TrustedMetadataSet
         var envelope = SignedEnvelope.Parse(rootBytes, RoleNames.Root);
         var root = RootMetadata.FromJson(envelope.Signed);
         envelope.VerifyThreshold(root, RoleNames.Root, $"trusted root version {root.Version}");
-        return new TrustedMetadataSet(root, referenceTime);
+        return new TrustedMetadataSet(root, rootBytes.ToArray(), referenceTime);
     }
 
     /// <summary>The trusted targets metadata's entry for <paramref name="targetPath"/>, or null.</summary>

@@ -110,17 +110,19 @@ public sealed partial class HotUpdateLoadDll
     internal ManifestInfo SelectActiveManifest(ManifestInfo packaged, ManifestInfo? installed)
     {
         ArgumentNullException.ThrowIfNull(packaged);
+        HotUpdateManifestState.Fallback = null;
         if (!IsInstalledContentUsable(packaged, installed, HotUpdatePaths.InstallRoot, out var fault))
         {
-            return fault is null ? packaged : IgnoreInstalledManifest(packaged, fault);
+            return fault is null ? packaged : FallBack(packaged, installed!, ContentRefusal.Invalid, fault);
         }
 
-        if (SignedContentPolicy.Current.AcceptInstalled(installed) is { } refusal)
+        var verdict = SignedContentPolicy.Current.JudgeInstalled(installed, packaged.version!, HotUpdatePaths.StateRoot, record: true);
+        if (!verdict.IsAccepted)
         {
-            return IgnoreInstalledManifest(packaged, refusal);
+            return FallBack(packaged, installed, verdict.Refusal!.Value, verdict.Message!);
         }
 
-        return HotUpdateTrial.TryTakeTry(installed, out var rejection) ? installed : IgnoreInstalledManifest(packaged, rejection);
+        return HotUpdateTrial.TryTakeTry(installed, out var rejection) ? installed : FallBack(packaged, installed, ContentRefusal.TrialSpent, rejection);
     }
 
     /// <summary>
@@ -139,7 +141,8 @@ public sealed partial class HotUpdateLoadDll
             return packaged;
         }
 
-        refusal = SignedContentPolicy.Current.CheckInstalled(installed) ?? HotUpdateTrial.FindRejection(installed);
+        var verdict = SignedContentPolicy.Current.JudgeInstalled(installed, packaged.version!, HotUpdatePaths.StateRoot, record: false);
+        refusal = verdict.IsAccepted ? HotUpdateTrial.FindRejection(installed) : verdict.Message;
         return refusal is null ? installed : packaged;
     }
 
@@ -197,6 +200,20 @@ public sealed partial class HotUpdateLoadDll
     {
         EngineLog.Warning(IgnoredInstalledManifestWarning + reason);
         return packaged;
+    }
+
+    // A set the start leaves is never left silently: one warning, and the reason is kept for the
+    // game (the registry) and for the tools (the state folder's last refusal).
+    private ManifestInfo FallBack(ManifestInfo packaged, ManifestInfo installed, ContentRefusal reason, string message)
+    {
+        var fallback = new HotUpdateFallback(installed.version ?? "(none)", packaged.version!, reason, message);
+        HotUpdateManifestState.Fallback = fallback;
+        HotUpdateRefusalRecord.TryWrite(HotUpdatePaths.StateRoot, fallback);
+
+        // The content's own faults keep the warning their rules give; a refusal says what runs instead.
+        return IgnoreInstalledManifest(packaged, reason == ContentRefusal.Invalid
+            ? message
+            : $"{message}; content version {fallback.LeftVersion} is left and {fallback.RunVersion} runs");
     }
 
     /// <summary>

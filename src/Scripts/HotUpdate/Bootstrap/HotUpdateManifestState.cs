@@ -16,6 +16,12 @@ public static class HotUpdateManifestState
     /// <summary>The active manifest; absent before <see cref="Initialize"/>.</summary>
     public static ManifestInfo? ActiveManifest { get; private set; }
 
+    /// <summary>
+    /// Why this start does not run the installed content that was in force (refused or rejected);
+    /// null when it runs it, or there was none. Set by the start-up before the scene Main loads.
+    /// </summary>
+    public static HotUpdateFallback? Fallback { get; internal set; }
+
     /// <summary>Whether both manifests are present.</summary>
     [MemberNotNullWhen(true, nameof(PackagedManifest), nameof(ActiveManifest))]
     public static bool IsInitialized => PackagedManifest is not null && ActiveManifest is not null;
@@ -118,6 +124,7 @@ public static class HotUpdateManifestState
     {
         PackagedManifest = null;
         ActiveManifest = null;
+        Fallback = null;
         activeFilePaths.Clear();
         installedOverridePaths.Clear();
     }

@@ -99,9 +99,37 @@ public static partial class HotUpdatePendingInstaller
         }
         finally
         {
+            if (stagingLock is not null && !File.Exists(HotUpdatePaths.PendingInstallPath))
+            {
+                PruneProofs();
+            }
+
             stagingLock?.Dispose();
             ownAccess?.Dispose();
         }
+    }
+
+    // Under the staging lock, with no update staged: the installed set's proof stays, the rest go.
+    private static void PruneProofs()
+    {
+        if (!SignedContentPolicy.Current.IsEnabled)
+        {
+            return;
+        }
+
+        ManifestInfo? installed;
+        try
+        {
+            var manifestPath = HotUpdatePaths.GetSafeFilePath(HotUpdatePaths.InstallRoot, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
+            installed = File.Exists(manifestPath) ? HotUpdateLoadDll.ReadInstalledManifest(HotUpdatePaths.InstallRoot, manifestPath) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            // A record that cannot be read keeps every proof until a later start can tell.
+            return;
+        }
+
+        ContentProofStore.Prune(HotUpdatePaths.StateRoot, [installed]);
     }
 
     /// <summary>Reads, checks and applies one pending record, then cleans up; raises on failure.</summary>
@@ -111,6 +139,7 @@ public static partial class HotUpdatePendingInstaller
         ArgumentException.ThrowIfNullOrWhiteSpace(installRoot);
 
         var pending = ReadPendingInstall(pendingPath);
+        var stateRoot = Path.GetDirectoryName(Path.GetFullPath(pendingPath))!;
         var targetFiles = ValidatePendingInstall(pending, expectedPlatform);
         var installedManifestPath = HotUpdatePaths.GetSafeFilePath(installRoot, HotUpdatePaths.GetManifestRelativePath(expectedPlatform));
 
@@ -121,7 +150,7 @@ public static partial class HotUpdatePendingInstaller
         if (!IsAlreadyCommitted(pending, targetFiles, installedManifestPath, installRoot, checkedFolders))
         {
             // The last checks before anything changes.
-            SignedContentPolicy.Current.CheckStaged(pending.targetManifest!);
+            SignedContentPolicy.Current.CheckStaged(pending.targetManifest!, stateRoot);
             ValidateStagedFiles(pending.filesToUpdate!, targetFiles, stagingRoot, checkedFolders);
             EnsureNoLinkedPaths(pending, stagingRoot, installRoot, checkedFolders);
             if (packagedManifest is not null)
@@ -141,10 +170,16 @@ public static partial class HotUpdatePendingInstaller
             ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot, checkedFolders);
 
             // Committed content is on trial from the moment it can be selected.
-            HotUpdateTrial.BeginTrial(pending.targetManifest!.version!, Path.GetDirectoryName(Path.GetFullPath(pendingPath))!);
+            HotUpdateTrial.BeginTrial(pending.targetManifest!.version!, stateRoot);
 
             ReachStep(CommitInstalledManifestStep);
             CommitInstalledManifest(pending.targetManifest!, installedManifestPath);
+        }
+
+        // The set in force now has its proof: from here on a set without one is refused.
+        if (SignedContentPolicy.Current.IsEnabled)
+        {
+            ContentProofStore.MarkRequired(stateRoot);
         }
 
         TryCleanupCommittedInstall(pendingPath, pendingTemporaryPath, stagingRoot);

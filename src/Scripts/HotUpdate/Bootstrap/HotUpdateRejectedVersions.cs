@@ -17,7 +17,10 @@ public static class HotUpdateRejectedVersions
     /// Whether <paramref name="version"/> failed its trial on this device; versions compare by value
     /// ("1.2" is "1.2.0"). Never raises: a blank or malformed version, or an unreadable record, answers false.
     /// </summary>
-    public static bool IsRejected(string? version)
+    public static bool IsRejected(string? version) => IsRejected(version, HotUpdatePaths.StateRoot);
+
+    /// <summary>As <see cref="IsRejected(string?)"/>, for the state folder <paramref name="stateRoot"/> of any data folder.</summary>
+    public static bool IsRejected(string? version, string stateRoot)
     {
         try
         {
@@ -28,15 +31,18 @@ public static class HotUpdateRejectedVersions
             return false;
         }
 
-        return ReadVersions().Any(rejected => VersionComparer.IsSameVersion(rejected, version));
+        return ReadVersions(stateRoot).Any(rejected => VersionComparer.IsSameVersion(rejected, version));
     }
 
     /// <summary>Every rejected version, in the order they were rejected; empty when the record is absent or unreadable. Never raises.</summary>
-    public static IReadOnlyList<string> ReadVersions()
+    public static IReadOnlyList<string> ReadVersions() => ReadVersions(HotUpdatePaths.StateRoot);
+
+    /// <summary>As <see cref="ReadVersions()"/>, for the state folder <paramref name="stateRoot"/>.</summary>
+    public static IReadOnlyList<string> ReadVersions(string stateRoot)
     {
         try
         {
-            return ReadRecord() ?? [];
+            return ReadRecord(Path.Combine(stateRoot, FileName)) ?? [];
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
@@ -51,7 +57,7 @@ public static class HotUpdateRejectedVersions
         List<string> versions;
         try
         {
-            versions = ReadRecord() ?? [];
+            versions = ReadRecord(FilePath) ?? [];
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
@@ -70,9 +76,9 @@ public static class HotUpdateRejectedVersions
     }
 
     // The versions of a record that passes every rule; null when there is no record.
-    private static List<string>? ReadRecord()
+    private static List<string>? ReadRecord(string path)
     {
-        var record = HotUpdateStateFile.Read(FilePath, HotUpdateTrialJsonContext.Default.HotUpdateRejectedVersionsInfo);
+        var record = HotUpdateStateFile.Read(path, HotUpdateTrialJsonContext.Default.HotUpdateRejectedVersionsInfo);
         if (record is null)
         {
             return null;

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 [JsonSourceGenerationOptions(IncludeFields = true, PropertyNamingPolicy = JsonKnownNamingPolicy.Unspecified, WriteIndented = false)]
 [JsonSerializable(typeof(HotUpdateTrialInfo))]
 [JsonSerializable(typeof(HotUpdateRejectedVersionsInfo))]
+[JsonSerializable(typeof(HotUpdateRefusalInfo))]
 internal sealed partial class HotUpdateTrialJsonContext : JsonSerializerContext
 {
 }

@@ -2,9 +2,12 @@ using Vellmark.Engine;
 using Vellmark.Engine.Loading.Scenes;
 
 /// <summary>
-/// Confirms the version on trial once the scene Main has loaded and the game has run for
-/// <see cref="HotUpdateTrial.ConfirmationDelay"/> of engine time. It lives on the engine's events
-/// rather than on the boot scene, which the scene Main replaces. Main thread.
+/// Confirms the version on trial once the scene Main has loaded and either the game has run for
+/// <see cref="HotUpdateTrial.ConfirmationDelay"/> of engine time or the run ends normally (a quit
+/// with exit code 0: Esc, the window closed, a signal, the game's own quit, a frame limit), however
+/// soon. A run that ends otherwise before it is confirmed (a failed start-up, a crash, a kill) has
+/// spent its try. It lives on the engine's events rather than on the boot scene, which the scene
+/// Main replaces. Main thread.
 /// </summary>
 internal sealed class HotUpdateTrialWatch
 {
@@ -12,6 +15,8 @@ internal sealed class HotUpdateTrialWatch
 
     private readonly double delaySeconds;
     private double mainLoadedAt;
+    private bool mainLoaded;
+    private bool done;
 
     private HotUpdateTrialWatch(TimeSpan delay) => delaySeconds = delay.TotalSeconds;
 
@@ -25,6 +30,7 @@ internal sealed class HotUpdateTrialWatch
 
         var watch = new HotUpdateTrialWatch(HotUpdateTrial.ConfirmationDelay);
         SceneLoading.SceneLoaded += watch.OnSceneLoaded;
+        EngineRuntime.Quitting += watch.OnQuitting;
         return watch;
     }
 
@@ -37,10 +43,22 @@ internal sealed class HotUpdateTrialWatch
         }
 
         SceneLoading.SceneLoaded -= OnSceneLoaded;
+        mainLoaded = true;
         mainLoadedAt = EngineRuntime.TimeSinceStart;
         if (!ConfirmWhenDue())
         {
             EngineRuntime.FrameCompleting += OnFrameCompleting;
+        }
+    }
+
+    /// <summary>The engine's report that the run ends; a normal end after the scene Main confirms.</summary>
+    internal void OnQuitting()
+    {
+        EngineRuntime.Quitting -= OnQuitting;
+        if (mainLoaded && !done && EngineRuntime.LoopEnded && EngineRuntime.ExitCode == 0)
+        {
+            done = true;
+            HotUpdateManifestState.ConfirmActiveManifest();
         }
     }
 
@@ -54,11 +72,17 @@ internal sealed class HotUpdateTrialWatch
 
     private bool ConfirmWhenDue()
     {
+        if (done)
+        {
+            return true;
+        }
+
         if (EngineRuntime.TimeSinceStart - mainLoadedAt < delaySeconds)
         {
             return false;
         }
 
+        done = true;
         HotUpdateManifestState.ConfirmActiveManifest();
         return true;
     }

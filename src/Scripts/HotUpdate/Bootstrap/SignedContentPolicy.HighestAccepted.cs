@@ -5,14 +5,21 @@ using Vellmark.Engine.Storage;
 // set that raises it passed every check.
 public sealed partial class SignedContentPolicy
 {
-    private static string HighestAcceptedPath => Path.Combine(HotUpdatePaths.StateRoot, SignedContentNames.HighestAcceptedVersionFileName);
+    /// <summary>The highest accepted version in the engine's data folder, or null when none was recorded.</summary>
+    internal static string? ReadHighestAccepted() => ReadHighestAccepted(HotUpdatePaths.StateRoot);
 
     /// <summary>The highest accepted version, or null when none was recorded (or the record is unreadable).</summary>
-    internal static string? ReadHighestAccepted()
+    internal static string? ReadHighestAccepted(string stateRoot)
     {
+        var path = Path.Combine(stateRoot, SignedContentNames.HighestAcceptedVersionFileName);
         try
         {
-            var text = File.ReadAllText(HighestAcceptedPath, Encoding.UTF8).Trim();
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            var text = Encoding.UTF8.GetString(ContainedFiles.ReadAllBytes(Path.GetDirectoryName(Path.GetFullPath(stateRoot))!, path, 256)).Trim();
             VersionComparer.Validate(text, "highest accepted content version");
             return text;
         }
@@ -22,14 +29,10 @@ public sealed partial class SignedContentPolicy
         }
     }
 
-    private static void WriteHighestAccepted(string version)
+    private static void WriteHighestAccepted(string stateRoot, string version)
     {
-        var path = HighestAcceptedPath;
-        var folder = Path.GetDirectoryName(path)!;
-        DurableFiles.CreateDirectory(folder);
-        var temporary = path + ".tmp";
-        DurableFiles.WriteAllBytesAndFlush(temporary, Encoding.UTF8.GetBytes(version));
-        File.Move(temporary, path, overwrite: true);
-        DurableFiles.FlushDirectory(folder);
+        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(stateRoot))!;
+        ContainedFiles.CreateDirectory(dataFolder, stateRoot);
+        DurableFiles.ReplaceFile(dataFolder, Path.Combine(stateRoot, SignedContentNames.HighestAcceptedVersionFileName), Encoding.UTF8.GetBytes(version));
     }
 }

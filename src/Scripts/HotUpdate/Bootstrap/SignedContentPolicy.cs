@@ -1,15 +1,20 @@
 using System.Reflection;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Storage;
+using Vellmark.Releases.Proofs;
 
 /// <summary>
-/// Accepts a staged or installed content set only when the trusted release metadata kept in the
-/// state folder lists it, and never a content version below the highest ever accepted. Active only
-/// in a build with a trusted root (<c>VellmarkTrustedRoot</c>, shipped beside the launcher as
-/// <see cref="SignedContentNames.TrustedRootFileName"/>) and <c>VellmarkRequireSignedContent</c>
-/// true; otherwise every check passes and the start-up road is unchanged. The packaged content is
-/// trusted as shipped and never checked here.
+/// The one rule that decides whether a start takes a content set, asked by the update client before
+/// it fetches a release, by the content tool's <c>stage</c> and <c>stage-release</c>, by the installer
+/// before it commits and by the start's selection (<see cref="Judge"/>). A set must move the device
+/// forward: newer than what it replaces, never a version that failed its trial. In a build with a
+/// trusted root (<c>VellmarkTrustedRoot</c>, shipped beside the launcher as
+/// <see cref="SignedContentNames.TrustedRootFileName"/>, and <c>VellmarkRequireSignedContent</c>
+/// true) it must also carry its own signed proof (<see cref="ContentProofStore"/>) that verifies
+/// against the roots the client trusts and lists the set as it is, and its version must not be below
+/// the highest ever accepted. Expiry plays no part here: it decides what the update client fetches,
+/// never whether content already installed may start. The packaged content is trusted as shipped
+/// and never judged.
 /// </summary>
 public sealed partial class SignedContentPolicy
 {
@@ -44,128 +49,154 @@ public sealed partial class SignedContentPolicy
     /// <summary>Whether signed content is required at all.</summary>
     public bool IsEnabled { get; }
 
-    /// <summary>A policy that checks nothing, as a build without a trusted root has.</summary>
-    internal static SignedContentPolicy Disabled { get; } = new(false, null, null);
+    /// <summary>A policy that requires no signature, as a build without a trusted root has.</summary>
+    public static SignedContentPolicy Disabled { get; } = new(false, null, null);
 
     /// <summary>A policy that trusts <paramref name="trustedRoot"/> first.</summary>
     public static SignedContentPolicy Trusting(byte[] trustedRoot) => new(true, trustedRoot, null);
 
-    /// <summary>
-    /// Refuses a staged set: invalid data (so the installer discards it) when the trusted metadata
-    /// does not list it or its version is at or below the highest accepted.
-    /// </summary>
-    /// <exception cref="InvalidDataException">The set is not accepted; the message says why.</exception>
-    public void CheckStaged(ManifestInfo target)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        if (!IsEnabled)
-        {
-            return;
-        }
-
-        if (ReadHighestAccepted() is { } highest && !VersionComparer.IsNewerVersion(target.version, highest))
-        {
-            throw new InvalidDataException($"content version {target.version} is at or below the highest accepted version {highest}");
-        }
-
-        if (Unlisted(target) is { } reason)
-        {
-            throw new InvalidDataException(reason);
-        }
-    }
+    /// <summary>The policy of a tool or a client that may or may not trust a root: disabled without one.</summary>
+    public static SignedContentPolicy For(ReadOnlyMemory<byte> trustedRoot) => trustedRoot.IsEmpty ? Disabled : Trusting(trustedRoot.ToArray());
 
     /// <summary>
-    /// Why an installed set that passed every other check is not used, or null when it is accepted;
-    /// an accepted version becomes the highest accepted when it is higher.
+    /// Would a start take <paramref name="candidate"/>, and if not, why. Reads the data folder's
+    /// records (the highest accepted version, the rejected versions, the kept roots) and writes nothing.
     /// </summary>
-    public string? AcceptInstalled(ManifestInfo installed)
+    public ContentVerdict Judge(ContentCandidate candidate)
     {
-        if (CheckInstalled(installed) is { } refusal)
+        ArgumentNullException.ThrowIfNull(candidate);
+        var version = candidate.Version;
+        if (candidate.Baseline is { } baseline && !VersionComparer.IsNewerVersion(version, baseline))
         {
-            return refusal;
+            return ContentVerdict.NotNewer(version, baseline);
         }
 
-        if (IsEnabled && (ReadHighestAccepted() is not { } highest || VersionComparer.IsNewerVersion(installed.version, highest)))
+        if (candidate.Kind == ContentCandidateKind.NewRelease
+            && (candidate.IsRejected?.Invoke(version) ?? HotUpdateRejectedVersions.IsRejected(version, candidate.StateRoot)))
         {
-            WriteHighestAccepted(installed.version!);
+            return ContentVerdict.Rejected(version);
         }
 
-        return null;
-    }
-
-    /// <summary>As <see cref="AcceptInstalled"/>, but records nothing: for reports of what a start would use.</summary>
-    internal string? CheckInstalled(ManifestInfo installed)
-    {
-        ArgumentNullException.ThrowIfNull(installed);
         if (!IsEnabled)
         {
-            return null;
+            return ContentVerdict.Accepted;
         }
 
-        var highest = ReadHighestAccepted();
-        if (highest is not null && VersionComparer.IsNewerVersion(highest, installed.version))
+        if (ReadHighestAccepted(candidate.StateRoot) is { } highest
+            && (candidate.Kind == ContentCandidateKind.NewRelease ? !VersionComparer.IsNewerVersion(version, highest) : VersionComparer.IsNewerVersion(highest, version)))
         {
-            return $"content version {installed.version} is below the highest accepted version {highest}";
+            return ContentVerdict.BelowHighestAccepted(candidate.Kind, version, highest);
         }
 
-        return Unlisted(installed);
-    }
+        if (candidate.ProofProblem is { } problem)
+        {
+            return ContentVerdict.ProofInvalid(version, problem);
+        }
 
-    // Null when the trusted targets list the manifest's version and every entry as it is.
-    private string? Unlisted(ManifestInfo manifest)
-    {
-        TargetsMetadata? targets;
+        if (candidate.Proof is not { } proof)
+        {
+            return IsJudgedByKeptMetadata(candidate) ? JudgeByKeptMetadata(candidate.Manifest!, candidate.StateRoot) : ContentVerdict.ProofMissing(version);
+        }
+
+        VerifiedProof verified;
         try
         {
-            targets = LoadTrustedTargets();
+            verified = ContentProofVerifier.Verify(proof, _trustedRoot ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped"), KeptRoots(candidate.StateRoot));
         }
-        catch (Exception ex) when (ex is ReleaseVerificationException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsMetadataFault(ex))
         {
-            return "trusted release metadata cannot be used: " + ex.Message;
-        }
-
-        if (targets is null)
-        {
-            return $"no trusted release metadata lists content version {manifest.version}";
+            return ContentVerdict.ProofInvalid(version, ex.Message);
         }
 
-        var manifestPath = HotUpdatePaths.GetManifestRelativePath(manifest.platform);
-        var listedVersion = targets.Targets.TryGetValue(manifestPath, out var manifestTarget) ? manifestTarget.CustomString(SignedContentNames.ContentVersionField) : null;
-        if (!string.Equals(listedVersion, manifest.version, StringComparison.Ordinal))
+        return ListedVerdict(verified, version, candidate.Manifest);
+    }
+
+    /// <summary>
+    /// The installer's last check before it changes anything: the staged set, judged with its proof
+    /// from the state folder.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The set is not accepted; the message says why.</exception>
+    internal void CheckStaged(ManifestInfo target, string stateRoot)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (Judge(WithStoredProof(new ContentCandidate(ContentCandidateKind.NewRelease, target.version!, stateRoot) { Manifest = target })) is { IsAccepted: false } verdict)
         {
-            return $"trusted release metadata lists content version {listedVersion ?? "(none)"}, not {manifest.version}";
+            throw new InvalidDataException(verdict.Message);
+        }
+    }
+
+    /// <summary>
+    /// Judges the installed set that a start is about to run instead of the packaged content
+    /// (<paramref name="packagedVersion"/>). When it is accepted and <paramref name="record"/> is
+    /// true, its version becomes the highest accepted when it is higher, and a set judged by the kept
+    /// metadata of an older data folder gets its proof recorded.
+    /// </summary>
+    internal ContentVerdict JudgeInstalled(ManifestInfo installed, string packagedVersion, string stateRoot, bool record)
+    {
+        ArgumentNullException.ThrowIfNull(installed);
+        var candidate = WithStoredProof(new ContentCandidate(ContentCandidateKind.Installed, installed.version!, stateRoot) { Manifest = installed, Baseline = packagedVersion });
+        var verdict = Judge(candidate);
+        if (!verdict.IsAccepted || !IsEnabled || !record)
+        {
+            return verdict;
         }
 
-        foreach (var entry in manifest.files ?? [])
+        try
         {
-            var path = HotUpdatePaths.NormalizeRelativePath(entry.path);
-            if (!targets.Targets.TryGetValue(path, out var target)
-                || target.Length != entry.size
-                || !string.Equals(target.CustomString(SignedContentNames.Md5Field), entry.hash, StringComparison.OrdinalIgnoreCase)
-                || !string.Equals(target.CustomString(SignedContentNames.ContentVersionField), manifest.version, StringComparison.Ordinal))
+            if (candidate.Proof is null)
             {
-                return $"trusted release metadata does not list {path} of content version {manifest.version} with size {entry.size} and MD5 {entry.hash}";
+                RecordKeptProof(installed, stateRoot);
+            }
+            else
+            {
+                ContentProofStore.MarkRequired(stateRoot);
+            }
+
+            if (ReadHighestAccepted(stateRoot) is not { } highest || VersionComparer.IsNewerVersion(installed.version, highest))
+            {
+                WriteHighestAccepted(stateRoot, installed.version!);
             }
         }
-
-        return null;
-    }
-
-    private TargetsMetadata? LoadTrustedTargets()
-    {
-        if (_trustedRoot is null)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped");
+            // The set is good; what could not be recorded is recorded at a later start.
+            Vellmark.Engine.Logging.EngineLog.Warning("The acceptance of content version " + installed.version + " could not be recorded: " + ex.Message);
         }
 
-        var store = new TrustedMetadataStore(Path.Combine(HotUpdatePaths.StateRoot, SignedContentNames.TrustedMetadataFolderName));
-        return TrustedMetadataSet.LoadKept(_trustedRoot, store, DateTimeOffset.UtcNow).Targets;
+        return verdict;
     }
+
+    /// <summary><paramref name="candidate"/> with the proof its manifest has in the state folder, or the reason it cannot be read.</summary>
+    public ContentCandidate WithStoredProof(ContentCandidate candidate)
+    {
+        ArgumentNullException.ThrowIfNull(candidate);
+        if (!IsEnabled || candidate.Manifest is null)
+        {
+            return candidate;
+        }
+
+        try
+        {
+            return candidate with { Proof = ContentProofStore.Read(candidate.StateRoot, candidate.Manifest) };
+        }
+        catch (Exception ex) when (IsMetadataFault(ex) || ex is IOException or UnauthorizedAccessException)
+        {
+            return candidate with { ProofProblem = "its proof cannot be read: " + ex.Message };
+        }
+    }
+
+    // A data folder written before proofs existed keeps its set in force: the set is judged once
+    // by the kept metadata, as it was then, and gets its proof recorded when it passes.
+    private static bool IsJudgedByKeptMetadata(ContentCandidate candidate) =>
+        candidate.Kind == ContentCandidateKind.Installed && candidate.Manifest is not null && !ContentProofStore.AreRequired(candidate.StateRoot);
 
     private sealed class Restore(Action restore) : IDisposable
     {
         public void Dispose() => restore();
     }
+
+    private static bool IsMetadataFault(Exception ex) =>
+        ex is ReleaseVerificationException or InvalidDataException or FormatException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException or System.Text.DecoderFallbackException;
 
     private static SignedContentPolicy FromBuild()
     {

@@ -1,0 +1,184 @@
+using System.Text;
+using Vellmark.Engine.Serialization;
+using Vellmark.Releases.Client;
+using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Proofs;
+using Vellmark.Releases.Storage;
+
+// Whether signed targets list a set as it is, and the kept metadata that older data folders and
+// the proofs' root chains rely on.
+public sealed partial class SignedContentPolicy
+{
+    private const int MaxKeptRoots = 64;
+
+    // The proof lists the release's manifest with the candidate's version, the manifest it holds is
+    // that target, and every file of the candidate's manifest is a target of the same size and MD5.
+    private static ContentVerdict ListedVerdict(VerifiedProof verified, string version, ManifestInfo? manifest)
+    {
+        var manifestPath = HotUpdatePaths.GetManifestRelativePath(manifest?.platform ?? HotUpdatePaths.CurrentPlatformFolder);
+        var manifestTarget = verified.Targets.Targets.GetValueOrDefault(manifestPath);
+        var listedVersion = manifestTarget?.CustomString(SignedContentNames.ContentVersionField);
+        if (!string.Equals(listedVersion, version, StringComparison.Ordinal))
+        {
+            return ContentVerdict.NotListed($"the signed proof lists content version {listedVersion ?? "(none)"}, not {version}");
+        }
+
+        if (verified.Manifest is { } published)
+        {
+            try
+            {
+                TargetCheck.Verify(manifestPath, manifestTarget!, published);
+            }
+            catch (ReleaseVerificationException ex)
+            {
+                return ContentVerdict.ProofInvalid(version, ex.Message);
+            }
+
+            if (manifest is not null && !SameManifest(published, manifest))
+            {
+                return ContentVerdict.NotListed($"the signed manifest of content version {version} is not the set's manifest");
+            }
+        }
+
+        return manifest is null ? ContentVerdict.Accepted : FilesVerdict(verified.Targets, manifest);
+    }
+
+    private static bool SameManifest(byte[] published, ManifestInfo manifest)
+    {
+        try
+        {
+            var signed = JsonRecordMapper.FromJson(Encoding.UTF8.GetString(published), HotUpdateJsonContext.Default.ManifestInfo);
+            HotUpdateManifestValidator.Validate(signed, "signed manifest", false, HotUpdatePaths.CurrentPlatformFolder);
+            return string.Equals(ContentProofStore.NameOf(signed!), ContentProofStore.NameOf(manifest), StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    private static ContentVerdict FilesVerdict(TargetsMetadata targets, ManifestInfo manifest)
+    {
+        foreach (var entry in manifest.files ?? [])
+        {
+            var path = HotUpdatePaths.NormalizeRelativePath(entry.path);
+            if (!targets.Targets.TryGetValue(path, out var target)
+                || target.Length != entry.size
+                || !string.Equals(target.CustomString(SignedContentNames.Md5Field), entry.hash, StringComparison.OrdinalIgnoreCase)
+                || !string.Equals(target.CustomString(SignedContentNames.ContentVersionField), manifest.version, StringComparison.Ordinal))
+            {
+                return ContentVerdict.NotListed($"the signed proof does not list {path} of content version {manifest.version} with size {entry.size} and MD5 {entry.hash}");
+            }
+        }
+
+        return ContentVerdict.Accepted;
+    }
+
+    // The rule of data folders written before proofs: the kept targets must list the set.
+    private ContentVerdict JudgeByKeptMetadata(ManifestInfo manifest, string stateRoot)
+    {
+        TrustedMetadataSet kept;
+        try
+        {
+            kept = LoadKept(stateRoot);
+        }
+        catch (Exception ex) when (IsMetadataFault(ex) || ex is IOException or UnauthorizedAccessException)
+        {
+            return ContentVerdict.ProofInvalid(manifest.version!, "trusted release metadata cannot be used: " + ex.Message);
+        }
+
+        return kept.Targets is null
+            ? ContentVerdict.ProofMissing(manifest.version!)
+            : FilesVerdict(kept.Targets, manifest);
+    }
+
+    // The proof of a set judged by kept metadata: the kept chain and release files, kept only when
+    // they verify as a proof; then the folder keeps proofs from now on.
+    private void RecordKeptProof(ManifestInfo installed, string stateRoot)
+    {
+        ContentProof proof;
+        try
+        {
+            var kept = LoadKept(stateRoot);
+            var store = StoreOf(stateRoot);
+            var timestamp = store.Read(RoleNames.FileName(RoleNames.Timestamp), new ReleaseClientOptions().MaxTimestampLength);
+            var snapshot = store.Read(RoleNames.FileName(RoleNames.Snapshot), new ReleaseClientOptions().MaxSnapshotLength);
+            if (timestamp is null || snapshot is null || kept.TargetsFile is null)
+            {
+                return;
+            }
+
+            proof = new ContentProof([.. kept.RootFiles], timestamp, snapshot, kept.TargetsFile);
+            if (!ListedVerdict(ContentProofVerifier.Verify(proof, _trustedRoot!, KeptRoots(stateRoot)), installed.version!, installed).IsAccepted)
+            {
+                return;
+            }
+        }
+        catch (Exception ex) when (IsMetadataFault(ex))
+        {
+            // Judged as before once more at the next start.
+            return;
+        }
+
+        ContentProofStore.Write(stateRoot, installed, proof);
+        ContentProofStore.MarkRequired(stateRoot);
+    }
+
+    private TrustedMetadataSet LoadKept(string stateRoot)
+    {
+        if (_trustedRoot is null)
+        {
+            throw new ReleaseVerificationException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped");
+        }
+
+        return TrustedMetadataSet.LoadKept(_trustedRoot, StoreOf(stateRoot), DateTimeOffset.UtcNow);
+    }
+
+    // The roots the client kept around the one it ships with: below it (which a proof made under
+    // an older root may need to reach it) and above it, each run of versions unbroken.
+    private List<byte[]> KeptRoots(string stateRoot)
+    {
+        var roots = new List<byte[]>();
+        if (_trustedRoot is null)
+        {
+            return roots;
+        }
+
+        long shippedVersion;
+        try
+        {
+            shippedVersion = RootMetadata.FromJson(SignedEnvelope.Parse(_trustedRoot, RoleNames.Root).Signed).Version;
+        }
+        catch (Exception ex) when (IsMetadataFault(ex))
+        {
+            return roots;
+        }
+
+        var store = StoreOf(stateRoot);
+        for (var version = shippedVersion - 1; version >= 1 && roots.Count < MaxKeptRoots && ReadKeptRoot(store, version) is { } older; version--)
+        {
+            roots.Add(older);
+        }
+
+        for (var version = shippedVersion + 1; roots.Count < MaxKeptRoots && ReadKeptRoot(store, version) is { } newer; version++)
+        {
+            roots.Add(newer);
+        }
+
+        return roots;
+    }
+
+    private static byte[]? ReadKeptRoot(TrustedMetadataStore store, long version)
+    {
+        try
+        {
+            return store.Read(RoleNames.VersionedFileName(version, RoleNames.Root), new ReleaseClientOptions().MaxRootLength);
+        }
+        catch (Exception ex) when (IsMetadataFault(ex) || ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static TrustedMetadataStore StoreOf(string stateRoot) => new(Path.Combine(stateRoot, SignedContentNames.TrustedMetadataFolderName));
+}
