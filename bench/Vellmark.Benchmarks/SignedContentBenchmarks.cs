@@ -2,15 +2,16 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Vellmark.Engine.Storage;
 using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Proofs;
 using Vellmark.Releases.Publishing;
 
 namespace Vellmark.Benchmarks;
 
 /// <summary>
-/// What a start-up with a trusted root adds: reading the shipped root, the kept root chain and the
-/// kept targets metadata, checking their signatures (ECDSA P-256) and matching every manifest entry,
-/// for the sample's six files and for a 500-entry manifest. Run once for a staged set and once for
-/// the installed one, so a start-up pays about twice this.
+/// What a start-up with a trusted root adds: reading the set's proof and the kept root chain,
+/// checking the root, timestamp, snapshot and targets signatures (ECDSA P-256) and matching every
+/// manifest entry, for the sample's six files and for a 500-entry manifest. Run once for a staged
+/// set and once for the installed one, so a start-up that installs pays about twice this.
 /// </summary>
 [MemoryDiagnoser]
 public class SignedContentBenchmarks
@@ -18,6 +19,7 @@ public class SignedContentBenchmarks
     private string _data = "";
     private ManifestInfo _manifest = new();
     private SignedContentPolicy? _policy;
+    private string _stateRoot = "";
 
     [Params(6, 500)]
     public int Files { get; set; }
@@ -33,13 +35,18 @@ public class SignedContentBenchmarks
         _manifest = new ManifestInfo { version = "1.0.1", platform = "Android", files = files, startupFiles = [] };
         var targets = files.ToDictionary(f => f.path!, f => new TargetFile(f.size, new Dictionary<string, string> { ["sha256"] = new string('a', 64) }, Custom(f.hash!)));
         targets["Android/manifest.json"] = new TargetFile(100, new Dictionary<string, string> { ["sha256"] = new string('b', 64) }, Custom(new string('c', 32)));
-        var folder = Path.Combine(_data, "HotUpdateState", SignedContentNames.TrustedMetadataFolderName);
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "targets.json"), SignedEnvelope.Sign(new TargetsMetadata { Expires = DateTimeOffset.UtcNow.AddDays(1), Targets = targets }, [keys.For(RoleNames.Targets)]));
-        File.WriteAllText(Path.Combine(_data, "HotUpdateState", SignedContentNames.HighestAcceptedVersionFileName), "1.0.1");
-        _policy = SignedContentPolicy.Trusting(RepositoryWriter.FirstRoot(keys, DateTimeOffset.UtcNow.AddDays(1)));
+        var expires = DateTimeOffset.UtcNow.AddDays(1);
+        var root = RepositoryWriter.FirstRoot(keys, expires);
+        var targetsBytes = SignedEnvelope.Sign(new TargetsMetadata { Expires = expires, Targets = targets }, [keys.For(RoleNames.Targets)]);
+        var snapshotBytes = SignedEnvelope.Sign(new SnapshotMetadata { Expires = expires, Meta = new Dictionary<string, MetaFile> { ["targets.json"] = MetaFile.Describe(1, targetsBytes) } }, [keys.For(RoleNames.Snapshot)]);
+        var timestampBytes = SignedEnvelope.Sign(new TimestampMetadata { Expires = expires, Snapshot = MetaFile.Describe(1, snapshotBytes) }, [keys.For(RoleNames.Timestamp)]);
+        _stateRoot = Path.Combine(_data, "HotUpdateState");
+        Directory.CreateDirectory(_stateRoot);
+        ContentProofStore.Write(_stateRoot, _manifest, new ContentProof([root], timestampBytes, snapshotBytes, targetsBytes));
+        File.WriteAllText(Path.Combine(_stateRoot, SignedContentNames.HighestAcceptedVersionFileName), "1.0.1");
+        _policy = SignedContentPolicy.Trusting(root);
         EngineFolders.DataDirectoryOverride = _data;
-        if (_policy!.AcceptInstalled(_manifest) is { } refusal)
+        if (JudgeInstalled() is { } refusal)
         {
             throw new InvalidOperationException("The benchmark's set is refused: " + refusal);
         }
@@ -53,7 +60,7 @@ public class SignedContentBenchmarks
     }
 
     [Benchmark]
-    public string? AcceptInstalled() => _policy!.AcceptInstalled(_manifest);
+    public string? JudgeInstalled() => _policy!.JudgeInstalled(_manifest, "1.0.0", _stateRoot, record: false).Message;
 
     private static JsonObject Custom(string md5) => new()
     {

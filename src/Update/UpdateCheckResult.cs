@@ -6,4 +6,8 @@ namespace Vellmark.Update;
 /// <param name="PublishedVersion">The content version the repository's signed targets hold.</param>
 /// <param name="FilesToDownload">The manifest paths whose size or MD5 differ from the content in force.</param>
 /// <param name="BytesToDownload">Their total length.</param>
-public sealed record UpdateCheckResult(UpdateStatus Status, string CurrentVersion, string PublishedVersion, IReadOnlyList<string> FilesToDownload, long BytesToDownload);
+public sealed record UpdateCheckResult(UpdateStatus Status, string CurrentVersion, string PublishedVersion, IReadOnlyList<string> FilesToDownload, long BytesToDownload)
+{
+    /// <summary>Why the published release is not fetched, when a start would refuse it; null otherwise.</summary>
+    public ContentVerdict? Refusal { get; init; }
+}

@@ -16,7 +16,7 @@ public sealed partial class UpdateClient
     /// <returns>The version staged; the next start installs it.</returns>
     /// <exception cref="InvalidOperationException">No check found an update to download, or its version was rejected since.</exception>
     /// <exception cref="IOException">Another program kept the staging area locked, the disk has too little room, the server fails, or a transfer is too slow.</exception>
-    /// <exception cref="InvalidDataException">The server sent other bytes than the signed metadata declares.</exception>
+    /// <exception cref="InvalidDataException">The server sent other bytes than the signed metadata declares, or a start would refuse the set.</exception>
     /// <exception cref="OperationCanceledException">Cancelled.</exception>
     public async Task<string> DownloadAsync(IProgress<UpdateProgress>? progress, CancellationToken cancellationToken)
     {
@@ -36,6 +36,21 @@ public sealed partial class UpdateClient
         await _downloader.DownloadAsync(items, progress, cancellationToken).ConfigureAwait(false);
 
         cancellationToken.ThrowIfCancellationRequested();
+
+        // The same rule the installer applies, on the set as staged, then its proof before its record.
+        var verdict = _policy.Judge(new ContentCandidate(ContentCandidateKind.NewRelease, version, StateRoot)
+        {
+            Manifest = update.Target,
+            Baseline = _options.InForce.Manifest.version,
+            Proof = update.Proof,
+            IsRejected = _options.RejectedVersions.IsRejected,
+        });
+        if (!verdict.IsAccepted)
+        {
+            throw new InvalidDataException($"Update {version} is not staged: {verdict.Message}.");
+        }
+
+        ContentProofStore.Write(StateRoot, update.Target, update.Proof);
         PendingInstallWriter.Write(DataFolder, StagingRoot, StateRoot, new HotUpdatePendingInstallInfo
         {
             formatVersion = HotUpdatePendingInstallInfo.CurrentFormatVersion,

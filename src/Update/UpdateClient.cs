@@ -1,7 +1,9 @@
 using System.Text;
+using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Proofs;
 using Vellmark.Releases.Storage;
 using Vellmark.Update.Repository;
 using Vellmark.Update.Transfers;
@@ -24,6 +26,7 @@ public sealed partial class UpdateClient : IDisposable
     private readonly FileDownloader _downloader;
     private readonly UpdateRepositoryFetcher _fetcher;
     private readonly ReleaseClient _releases;
+    private readonly SignedContentPolicy _policy;
     private Checked? _checked;
 
     /// <summary>Creates a client; nothing is fetched until <see cref="CheckAsync"/>.</summary>
@@ -39,6 +42,7 @@ public sealed partial class UpdateClient : IDisposable
         // against is what the next start checks the staged files against.
         var store = new TrustedMetadataStore(Path.Combine(StateRoot, SignedContentNames.TrustedMetadataFolderName));
         _releases = new ReleaseClient(_fetcher, store, options.TrustedRoot, timeProvider: options.Clock);
+        _policy = SignedContentPolicy.Trusting(options.TrustedRoot.ToArray());
     }
 
     /// <summary>The persistent-data folder.</summary>
@@ -60,35 +64,105 @@ public sealed partial class UpdateClient : IDisposable
         _checked = null;
         var trusted = await _releases.RefreshAsync(cancellationToken).ConfigureAwait(false);
         var manifestPath = HotUpdatePaths.GetManifestRelativePath(_options.Platform);
-        if (trusted.FindTarget(manifestPath) is null)
+        var manifestTarget = trusted.FindTarget(manifestPath)
+            ?? throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot} list no {manifestPath}.");
+        var published = manifestTarget.CustomString(SignedContentNames.ContentVersionField)
+            ?? throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot} give {manifestPath} no content version.");
+        VersionComparer.Validate(published, "signed content version");
+
+        var inForce = _options.InForce.Manifest;
+        var current = inForce.version ?? string.Empty;
+        var proof = ContentProof.FromTrusted(trusted);
+        RenewProofInForce(proof, published, manifestTarget);
+
+        // Asked before any target is fetched, the manifest included: a release that a start would
+        // refuse is never downloaded, and the next check refuses it again the same way.
+        var verdict = _policy.Judge(new ContentCandidate(ContentCandidateKind.NewRelease, published, StateRoot)
         {
-            throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot} list no {manifestPath}.");
+            Baseline = current,
+            Proof = proof,
+            IsRejected = _options.RejectedVersions.IsRejected,
+        });
+        if (!verdict.IsAccepted)
+        {
+            return Declined(verdict, current, published);
         }
 
         var manifestBytes = await _releases.DownloadTargetAsync(manifestPath, cancellationToken).ConfigureAwait(false);
         var target = ReadManifest(manifestBytes);
+        if (!string.Equals(target.version, published, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"The signed manifest has content version {target.version}; the signed targets give it {published}.");
+        }
+
         var targets = TargetsOf(trusted, target);
-
-        var inForce = _options.InForce.Manifest;
-        var current = inForce.version ?? string.Empty;
-        if (!VersionComparer.IsNewerVersion(target.version, current))
-        {
-            return new UpdateCheckResult(UpdateStatus.UpToDate, current, target.version!, [], 0);
-        }
-
-        if (_options.RejectedVersions.IsRejected(target.version!))
-        {
-            return new UpdateCheckResult(UpdateStatus.Rejected, current, target.version!, [], 0);
-        }
-
         var inForceByPath = (inForce.files ?? []).ToDictionary(f => HotUpdatePaths.NormalizeRelativePath(f.path), StringComparer.Ordinal);
         var changed = target.files!
             .Where(f => !inForceByPath.TryGetValue(f.path!, out var old) || old.size != f.size || !string.Equals(old.hash, f.hash, StringComparison.OrdinalIgnoreCase))
             .ToList();
         var targetPaths = target.files!.Select(f => f.path!).ToHashSet(StringComparer.Ordinal);
         var dropped = _options.InForce.IsInstalled ? inForceByPath.Keys.Where(p => !targetPaths.Contains(p)).ToList() : [];
-        _checked = new Checked(target, changed, dropped, targets, trusted.Root.ConsistentSnapshot);
+        _checked = new Checked(target, changed, dropped, targets, trusted.Root.ConsistentSnapshot, proof.WithManifest(manifestBytes));
         return new UpdateCheckResult(UpdateStatus.Available, current, target.version!, [.. changed.Select(f => f.path!)], changed.Sum(f => f.size));
+    }
+
+    // The same version as in force is simply up to date; any other refusal is one line in the log.
+    private static UpdateCheckResult Declined(ContentVerdict verdict, string current, string published)
+    {
+        if (verdict.Refusal == ContentRefusal.NotNewer && VersionComparer.IsSameVersion(published, current))
+        {
+            return new UpdateCheckResult(UpdateStatus.UpToDate, current, published, [], 0);
+        }
+
+        EngineLog.Info($"Update {published} is not fetched: {verdict.Message}.");
+        var status = verdict.Refusal switch
+        {
+            ContentRefusal.Rejected => UpdateStatus.Rejected,
+            ContentRefusal.NotNewer => UpdateStatus.UpToDate,
+            _ => UpdateStatus.Refused,
+        };
+        return new UpdateCheckResult(status, current, published, [], 0) { Refusal = verdict };
+    }
+
+    // Newer metadata that lists the installed set in force with the same files (a re-signing, a
+    // key rotation) renews that set's proof, so a routine rotation never costs the player the set.
+    private void RenewProofInForce(ContentProof proof, string published, TargetFile manifestTarget)
+    {
+        var inForce = _options.InForce;
+        if (!inForce.IsInstalled || !VersionComparer.IsSameVersion(published, inForce.Manifest.version))
+        {
+            return;
+        }
+
+        try
+        {
+            var kept = ContentProofStore.Read(StateRoot, inForce.Manifest);
+            var manifest = kept?.Manifest is { } bytes && IsTarget(manifestTarget, bytes) ? bytes : null;
+            var renewed = manifest is null ? proof : proof.WithManifest(manifest);
+            var verdict = _policy.Judge(new ContentCandidate(ContentCandidateKind.Installed, published, StateRoot) { Manifest = inForce.Manifest, Proof = renewed });
+            if (verdict.IsAccepted && (kept is null || !kept.ToBytes().AsSpan().SequenceEqual(renewed.ToBytes())))
+            {
+                ContentProofStore.Write(StateRoot, inForce.Manifest, renewed);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReleaseVerificationException)
+        {
+            // The proof in place still holds; a later check renews it.
+            EngineLog.Warning($"The proof of content version {published} in force could not be renewed: {ex.Message}");
+        }
+    }
+
+    private static bool IsTarget(TargetFile target, byte[] bytes)
+    {
+        try
+        {
+            TargetCheck.Verify("manifest", target, bytes);
+            return true;
+        }
+        catch (ReleaseVerificationException)
+        {
+            return false;
+        }
     }
 
     /// <inheritdoc />
@@ -141,5 +215,6 @@ public sealed partial class UpdateClient : IDisposable
         IReadOnlyList<UpdateFileInfo> Changed,
         IReadOnlyList<string> Dropped,
         IReadOnlyDictionary<string, TargetFile> Targets,
-        bool ConsistentSnapshot);
+        bool ConsistentSnapshot,
+        ContentProof Proof);
 }

@@ -11,4 +11,7 @@ public enum UpdateStatus
 
     /// <summary>A newer version is published, but this device rejected it before: it is not fetched.</summary>
     Rejected,
+
+    /// <summary>The published release is one a start would refuse (<see cref="UpdateCheckResult.Refusal"/> says why): it is not fetched.</summary>
+    Refused,
 }

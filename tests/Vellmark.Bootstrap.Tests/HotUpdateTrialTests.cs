@@ -42,7 +42,8 @@ public sealed class HotUpdateTrialTests : IDisposable
 
         Assert.Same(packaged, driver.SelectActiveManifest(packaged, installed));
 
-        Assert.Equal([Ignored + "version 1.5.0 failed its trial (2 starts that did not reach confirmation) and is rejected"], bench.Warnings);
+        Assert.Equal([Ignored + "version 1.5.0 failed its trial (2 starts that did not reach confirmation) and is rejected; content version 1.5.0 is left and 1.4.2 runs"], bench.Warnings);
+        Assert.Equal(ContentRefusal.TrialSpent, HotUpdateManifestState.Fallback?.Reason);
         Assert.Equal("""{"formatVersion":1,"versions":["1.5"]}""", File.ReadAllText(HotUpdateRejectedVersions.FilePath));
         Assert.True(HotUpdateRejectedVersions.IsRejected("1.5.0"));
         Assert.False(HotUpdateRejectedVersions.IsRejected("1.5.1"));

@@ -1,14 +1,13 @@
 using System.Text.Json.Nodes;
 using Vellmark.Engine.Storage;
-using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
+using Vellmark.Releases.Proofs;
 
 namespace Vellmark.Bootstrap.Tests;
 
 /// <summary>
-/// With a trusted root, staged and installed sets are accepted only when the trusted targets kept
-/// in the state folder list them, and never below the highest accepted version.
+/// With a trusted root, a set is judged by its own signed proof, by one rule for every caller: the
+/// installer, the selection, the update client and the content tool.
 /// </summary>
 [Collection(EngineFoldersCollection.Name)]
 public sealed class SignedContentPolicyTests : IDisposable
@@ -17,68 +16,138 @@ public sealed class SignedContentPolicyTests : IDisposable
     private const string Ignored = "Installed manifest is ignored during startup: ";
 
     private readonly PendingInstallFixture _fixture = PendingInstallFixture.Create();
-    private readonly RoleKeySet _keys = RoleKeySet.Generate();
+    private readonly ReleaseProofs _releases = new();
     private readonly IDisposable _policy;
 
-    public SignedContentPolicyTests() =>
-        _policy = SignedContentPolicy.Use(SignedContentPolicy.Trusting(RepositoryWriter.FirstRoot(_keys, DateTimeOffset.UtcNow.AddDays(1))));
+    public SignedContentPolicyTests() => _policy = SignedContentPolicy.Use(Policy);
+
+    private SignedContentPolicy Policy => SignedContentPolicy.Trusting(_releases.Root1);
 
     public void Dispose()
     {
         _policy.Dispose();
-        _keys.Dispose();
+        _releases.Dispose();
         _fixture.Dispose();
     }
 
-    public static TheoryData<string> RefusedStagedCases() => ["no trusted metadata", "another version listed", "an entry's MD5 differs", "signed by an untrusted key", "version at the highest accepted"];
+    public static TheoryData<string, ContentRefusal?> RuleCases() => new()
+    {
+        { "signed by the current keys", null },
+        { "signed under root 1 by a targets key that root 2 retired since", null },
+        { "signed under root 2 by the retired targets key", ContentRefusal.ProofInvalid },
+        { "targets signed by no key", ContentRefusal.ProofInvalid },
+        { "proof missing", ContentRefusal.ProofMissing },
+        { "proof altered", ContentRefusal.ProofInvalid },
+        { "proof of another release", ContentRefusal.NotListed },
+        { "a root in the proof that differs from the kept one", ContentRefusal.ProofInvalid },
+        { "newer than the highest accepted", null },
+        { "equal to the highest accepted, installed", null },
+        { "equal to the highest accepted, a new release", ContentRefusal.BelowHighestAccepted },
+        { "older than the highest accepted", ContentRefusal.BelowHighestAccepted },
+        { "not newer than the content in force", ContentRefusal.NotNewer },
+        { "rejected", ContentRefusal.Rejected },
+        { "expired metadata, offline", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RuleCases))]
+    public void One_rule_judges_a_set_by_its_own_proof(string @case, ContentRefusal? expected)
+    {
+        var manifest = _fixture.Target();
+        var kind = ContentCandidateKind.Installed;
+        var baseline = (string?)"1.0";
+        var proof = _releases.For(manifest);
+        Directory.CreateDirectory(_fixture.StateRoot);
+        ContentProofStore.MarkRequired(_fixture.StateRoot);
+        var kept = Path.Combine(_fixture.StateRoot, SignedContentNames.TrustedMetadataFolderName);
+        Directory.CreateDirectory(kept);
+        File.WriteAllBytes(Path.Combine(kept, "2.root.json"), _releases.Root2);
+        switch (@case)
+        {
+            case "signed under root 2 by the retired targets key":
+                proof = _releases.For(manifest, underRoot2: true, targetsSigner: _releases.Keys);
+                break;
+            case "targets signed by no key":
+                proof = ReleaseProofs.Unsigned(proof);
+                break;
+            case "proof missing":
+                proof = null;
+                break;
+            case "proof altered":
+                var targets = (byte[])proof.Targets.Clone();
+                targets[targets.Length / 2] ^= 1;
+                proof = new ContentProof(proof.Roots, proof.Timestamp, proof.Snapshot, targets, proof.Manifest);
+                break;
+            case "proof of another release":
+                proof = _releases.For(_fixture.Installed());
+                break;
+            case "a root in the proof that differs from the kept one":
+                using (var other = new ReleaseProofs())
+                {
+                    proof = new ContentProof([_releases.Root1, other.Root2], proof.Timestamp, proof.Snapshot, proof.Targets, proof.Manifest);
+                }
+
+                break;
+            case "newer than the highest accepted":
+                WriteHighest("1.1");
+                break;
+            case "equal to the highest accepted, installed":
+                WriteHighest("1.2");
+                break;
+            case "equal to the highest accepted, a new release":
+                WriteHighest("1.2");
+                kind = ContentCandidateKind.NewRelease;
+                break;
+            case "older than the highest accepted":
+                WriteHighest("1.3");
+                break;
+            case "not newer than the content in force":
+                baseline = "1.2";
+                break;
+            case "rejected":
+                File.WriteAllText(_fixture.RejectedVersionsPath, """{"formatVersion":1,"versions":["1.2"]}""");
+                kind = ContentCandidateKind.NewRelease;
+                break;
+            case "expired metadata, offline":
+                proof = _releases.For(manifest, expires: DateTimeOffset.UtcNow.AddYears(-1));
+                break;
+        }
+
+        var verdict = Policy.Judge(new ContentCandidate(kind, "1.2", _fixture.StateRoot) { Manifest = manifest, Baseline = baseline, Proof = proof });
+
+        Assert.Equal(expected, verdict.Refusal);
+        Assert.Equal(expected is null, verdict.Message is null);
+    }
 
     [Fact]
-    public void A_staged_set_that_the_trusted_targets_list_is_installed()
+    public void A_staged_set_with_its_proof_is_installed_and_the_folder_keeps_proofs_from_then_on()
     {
-        TrustTargets(_fixture.Target());
+        ContentProofStore.Write(_fixture.StateRoot, _fixture.Target(), _releases.For(_fixture.Target()));
         _fixture.StageUpdate();
         using var log = new PendingInstallLog();
 
-        _fixture.Apply();
+        InDataFolder(() => _fixture.Apply());
 
         Assert.Empty(log.Warnings);
         Assert.True(_fixture.HasTargetInstalled());
+        Assert.True(ContentProofStore.AreRequired(_fixture.StateRoot));
+        Assert.NotNull(ContentProofStore.Read(_fixture.StateRoot, _fixture.Target()));
     }
 
     [Theory]
-    [MemberData(nameof(RefusedStagedCases))]
-    public void A_staged_set_that_is_not_trusted_is_discarded_and_the_installed_set_stays(string @case)
+    [InlineData("no proof", "no signed proof vouches for content version 1.2")]
+    [InlineData("the proof of another release", "the signed proof lists content version 1.1, not 1.2")]
+    [InlineData("at the highest accepted", "content version 1.2 is at or below the highest accepted version 1.2")]
+    public void A_staged_set_that_its_proof_does_not_vouch_for_is_discarded_and_the_installed_set_stays(string @case, string expected)
     {
-        var target = _fixture.Target();
-        string expected;
-        switch (@case)
+        if (@case != "no proof")
         {
-            case "no trusted metadata":
-                expected = "no trusted release metadata lists content version 1.2";
-                break;
-            case "another version listed":
-                TrustTargets(_fixture.Installed());
-                expected = "trusted release metadata lists content version 1.1, not 1.2";
-                break;
-            case "an entry's MD5 differs":
-                var listed = _fixture.Target();
-                listed.files![3].hash = new string('0', 32);
-                TrustTargets(listed);
-                expected = $"trusted release metadata does not list {listed.files[3].path} of content version 1.2";
-                break;
-            case "signed by an untrusted key":
-                using (var stranger = RoleKeySet.Generate())
-                {
-                    TrustTargets(target, stranger);
-                }
+            ContentProofStore.Write(_fixture.StateRoot, _fixture.Target(), @case == "at the highest accepted" ? _releases.For(_fixture.Target()) : _releases.For(_fixture.Installed(), listedVersion: "1.1"));
+        }
 
-                expected = "trusted release metadata cannot be used: The targets metadata is signed by key";
-                break;
-            default:
-                TrustTargets(target);
-                File.WriteAllText(Path.Combine(_fixture.StateRoot, SignedContentNames.HighestAcceptedVersionFileName), "1.2");
-                expected = "content version 1.2 is at or below the highest accepted version 1.2";
-                break;
+        if (@case == "at the highest accepted")
+        {
+            WriteHighest("1.2");
         }
 
         _fixture.StageUpdate();
@@ -94,55 +163,81 @@ public sealed class SignedContentPolicyTests : IDisposable
     }
 
     [Fact]
-    public void An_installed_set_is_used_only_when_listed_and_not_below_the_highest_accepted_which_it_raises()
+    public void An_older_data_folder_keeps_its_set_judged_once_by_kept_metadata_then_by_the_proof_recorded()
     {
         var driver = new HotUpdateLoadDll();
         var packaged = _fixture.Packaged();
         using var log = new PendingInstallLog();
         var highest = Path.Combine(_fixture.StateRoot, SignedContentNames.HighestAcceptedVersionFileName);
 
-        Assert.Same(packaged, Select(driver, packaged));
-        Assert.Equal([Ignored + "no trusted release metadata lists content version 1.1"], log.Warnings);
-        Assert.False(File.Exists(highest));
+        // Kept metadata as a client without proofs left it: the set in force's release.
+        var kept = _releases.For(_fixture.Installed());
+        var folder = Path.Combine(_fixture.StateRoot, SignedContentNames.TrustedMetadataFolderName);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "timestamp.json"), kept.Timestamp);
+        File.WriteAllBytes(Path.Combine(folder, "snapshot.json"), kept.Snapshot);
+        File.WriteAllBytes(Path.Combine(folder, "targets.json"), kept.Targets);
 
-        TrustTargets(_fixture.Installed());
-        var installed = Select(driver, packaged);
-        Assert.Equal("1.1", installed.version);
+        Assert.Equal("1.1", Select(driver, packaged).version);
         Assert.Equal("1.1", File.ReadAllText(highest));
+        Assert.True(ContentProofStore.AreRequired(_fixture.StateRoot));
+        Assert.NotNull(ContentProofStore.Read(_fixture.StateRoot, _fixture.Installed()));
 
-        File.WriteAllText(highest, "1.3");
+        // Newer metadata the client has merely seen changes nothing for the set in force.
+        var newer = _releases.For(_fixture.Target());
+        File.WriteAllBytes(Path.Combine(folder, "targets.json"), newer.Targets);
+        Assert.Equal("1.1", Select(driver, packaged).version);
+        Assert.Empty(log.Warnings);
+
+        // Deleting the proof does not reopen the judgement by kept metadata.
+        File.Delete(ContentProofStore.PathOf(_fixture.StateRoot, _fixture.Installed()));
         Assert.Same(packaged, Select(driver, packaged));
-        Assert.Equal(Ignored + "content version 1.1 is below the highest accepted version 1.3", log.Warnings.Last());
-
-        using (SignedContentPolicy.Use(SignedContentPolicy.Disabled))
-        {
-            Assert.Equal("1.1", Select(driver, packaged).version);
-        }
+        Assert.Equal(Ignored + "no signed proof vouches for content version 1.1; content version 1.1 is left and 1.0 runs", Assert.Single(log.Warnings));
+        Assert.Equal(new HotUpdateFallback("1.1", "1.0", ContentRefusal.ProofMissing, "no signed proof vouches for content version 1.1"), HotUpdateManifestState.Fallback);
+        Assert.Equal("ProofMissing", HotUpdateRefusalRecord.TryRead(_fixture.StateRoot)?.reason);
     }
 
     [Fact]
-    public void A_preview_refuses_what_selection_refuses_and_records_no_accepted_version()
+    public void A_preview_refuses_what_selection_refuses_and_records_nothing()
     {
         var packaged = _fixture.Packaged();
         var highest = Path.Combine(_fixture.StateRoot, SignedContentNames.HighestAcceptedVersionFileName);
         string? refusal = null;
         ManifestInfo Preview() => InDataFolder(() => HotUpdateLoadDll.PreviewActiveManifest(packaged, _fixture.Installed(), out refusal));
 
-        TrustTargets(_fixture.Installed());
+        ContentProofStore.Write(_fixture.StateRoot, _fixture.Installed(), _releases.For(_fixture.Installed()));
         Assert.Equal("1.1", Preview().version);
         Assert.Null(refusal);
         Assert.False(File.Exists(highest));
+        Assert.False(ContentProofStore.AreRequired(_fixture.StateRoot));
 
-        File.WriteAllText(highest, "1.3");
+        WriteHighest("1.3");
         Assert.Same(packaged, Preview());
         Assert.Equal("content version 1.1 is below the highest accepted version 1.3", refusal);
         Assert.Equal("1.3", File.ReadAllText(highest));
+
+        using (SignedContentPolicy.Use(SignedContentPolicy.Disabled))
+        {
+            Assert.Equal("1.1", Preview().version);
+        }
+    }
+
+    private void WriteHighest(string version)
+    {
+        Directory.CreateDirectory(_fixture.StateRoot);
+        File.WriteAllText(Path.Combine(_fixture.StateRoot, SignedContentNames.HighestAcceptedVersionFileName), version);
     }
 
     private ManifestInfo Select(HotUpdateLoadDll driver, ManifestInfo packaged) =>
         InDataFolder(() => driver.SelectActiveManifest(packaged, _fixture.Installed()));
 
-    private ManifestInfo InDataFolder(Func<ManifestInfo> choose)
+    private void InDataFolder(Action act) => InDataFolder(() =>
+    {
+        act();
+        return new ManifestInfo();
+    });
+
+    private T InDataFolder<T>(Func<T> choose)
     {
         var previous = EngineFolders.DataDirectoryOverride;
         EngineFolders.DataDirectoryOverride = _fixture.DataDirectory;
@@ -155,23 +250,4 @@ public sealed class SignedContentPolicyTests : IDisposable
             EngineFolders.DataDirectoryOverride = previous;
         }
     }
-
-    // Trusted targets as the update client keeps them: every entry of the manifest and the manifest itself.
-    private void TrustTargets(ManifestInfo manifest, RoleKeySet? signer = null)
-    {
-        var targets = manifest.files!.ToDictionary(
-            file => file.path!,
-            file => new TargetFile(file.size, new Dictionary<string, string> { ["sha256"] = new string('a', 64) }, Custom(file.hash!, manifest.version!)));
-        targets["Android/manifest.json"] = new TargetFile(10, new Dictionary<string, string> { ["sha256"] = new string('b', 64) }, Custom(new string('c', 32), manifest.version!));
-        var metadata = new TargetsMetadata { Version = 1, Expires = DateTimeOffset.UtcNow.AddDays(1), Targets = targets };
-        var folder = Path.Combine(_fixture.StateRoot, SignedContentNames.TrustedMetadataFolderName);
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "targets.json"), SignedEnvelope.Sign(metadata, [(signer ?? _keys).For(RoleNames.Targets)]));
-    }
-
-    private static JsonObject Custom(string md5, string version) => new()
-    {
-        [SignedContentNames.Md5Field] = md5.ToLowerInvariant(),
-        [SignedContentNames.ContentVersionField] = version,
-    };
 }

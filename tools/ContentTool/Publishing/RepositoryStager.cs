@@ -2,6 +2,7 @@ using Vellmark.ContentTool.Building;
 using Vellmark.ContentTool.Staging;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Fetching;
+using Vellmark.Releases.Proofs;
 using Vellmark.Releases.Storage;
 
 namespace Vellmark.ContentTool.Publishing;
@@ -23,20 +24,26 @@ public static class RepositoryStager
     public static async Task<StageResult> StageAsync(string repositoryRoot, string trustedRoot, string dataDirectory, string assetsDirectory, ScramblerKey key, CancellationToken cancellationToken = default)
     {
         var store = new TrustedMetadataStore(Path.Combine(HotUpdatePaths.GetStateRoot(dataDirectory), SignedContentNames.TrustedMetadataFolderName));
-        var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repositoryRoot, HotUpdatePaths.CurrentPlatformFolder)), store, await File.ReadAllBytesAsync(trustedRoot, cancellationToken).ConfigureAwait(false));
+        var rootBytes = await File.ReadAllBytesAsync(trustedRoot, cancellationToken).ConfigureAwait(false);
+        var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repositoryRoot, HotUpdatePaths.CurrentPlatformFolder)), store, rootBytes);
         var trusted = await client.RefreshAsync(cancellationToken).ConfigureAwait(false);
+        var manifestPath = HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder);
         var download = Path.Combine(Path.GetTempPath(), "vellmark-release-" + Guid.NewGuid().ToString("N"));
         try
         {
+            byte[]? manifest = null;
             foreach (var path in trusted.Targets!.Targets.Keys.Order(StringComparer.Ordinal))
             {
                 var bytes = await client.DownloadTargetAsync(path, cancellationToken).ConfigureAwait(false);
                 var destination = HotUpdatePaths.GetSafeFilePath(download, path);
                 Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
                 await File.WriteAllBytesAsync(destination, bytes, cancellationToken).ConfigureAwait(false);
+                manifest = path == manifestPath ? bytes : manifest;
             }
 
-            return UpdateStager.Stage(new StageOptions(dataDirectory, assetsDirectory, download), key);
+            // The same proof the update client writes: the release's metadata as signed, and its manifest.
+            var proof = ContentProof.FromTrusted(trusted, manifest);
+            return UpdateStager.Stage(new StageOptions(dataDirectory, assetsDirectory, download) { Proof = proof, TrustedRoot = rootBytes }, key);
         }
         finally
         {

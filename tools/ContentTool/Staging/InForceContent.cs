@@ -24,7 +24,7 @@ internal sealed record InForceContent(ManifestInfo Manifest, bool IsInstalled)
     }
 
     // As at start-up, an installed manifest that cannot be read leaves the packaged one in force.
-    private static ManifestInfo? TryReadInstalled(string installRoot)
+    internal static ManifestInfo? TryReadInstalled(string installRoot)
     {
         var path = HotUpdatePaths.GetSafeFilePath(installRoot, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
         if (!File.Exists(path))

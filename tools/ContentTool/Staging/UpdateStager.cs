@@ -50,11 +50,20 @@ public static class UpdateStager
         using var stagingLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, lockWait ?? LockWait)
             ?? throw new IOException("Another program is staging or installing an update on this data folder; try again when it has finished.");
 
-        // What is in force is read again under the locks: a start may have installed meanwhile.
+        // What is in force is read again under the locks: a start may have installed meanwhile. The
+        // client's own rule decides, so nothing is staged that its next start would refuse.
         current = InForceContent.Find(dataDirectory, Path.GetFullPath(options.AssetsDirectory));
-        if (!VersionComparer.IsNewerVersion(target.version!, current.Manifest.version!))
+        var verdict = SignedContentPolicy.For(options.TrustedRoot).Judge(new ContentCandidate(ContentCandidateKind.NewRelease, target.version!, stateRoot)
         {
-            throw new InvalidDataException($"Content set {target.version} is not newer than the content set in force on the device ({current.Manifest.version}).");
+            Manifest = target,
+            Baseline = current.Manifest.version,
+            Proof = options.Proof,
+        });
+        if (!verdict.IsAccepted)
+        {
+            throw new InvalidDataException(verdict.Refusal == ContentRefusal.NotNewer
+                ? $"Content set {target.version} is not newer than the content set in force on the device ({current.Manifest.version})."
+                : $"Content set {target.version} would be refused by the client: {verdict.Message}.");
         }
 
         var currentByPath = current.Manifest.files!.ToDictionary(f => f.path!, StringComparer.Ordinal);
@@ -92,6 +101,11 @@ public static class UpdateStager
             filesToDelete = dropped,
         };
         FlushFolders(stagingRoot, dataDirectory);
+        if (options.Proof is { } proof)
+        {
+            ContentProofStore.Write(stateRoot, target, proof);
+        }
+
         WritePendingRecord(dataDirectory, stateRoot, pendingPath, RecordJson.ToUtf8(record));
         return new StageResult(current.Manifest.version!, current.IsInstalled, target.version!, record.filesToUpdate, dropped, pendingPath);
     }

@@ -131,7 +131,7 @@ public sealed partial class SignedContentPolicy
     /// true, its version becomes the highest accepted when it is higher, and a set judged by the kept
     /// metadata of an older data folder gets its proof recorded.
     /// </summary>
-    internal ContentVerdict JudgeInstalled(ManifestInfo installed, string packagedVersion, string stateRoot, bool record)
+    public ContentVerdict JudgeInstalled(ManifestInfo installed, string packagedVersion, string stateRoot, bool record)
     {
         ArgumentNullException.ThrowIfNull(installed);
         var candidate = WithStoredProof(new ContentCandidate(ContentCandidateKind.Installed, installed.version!, stateRoot) { Manifest = installed, Baseline = packagedVersion });

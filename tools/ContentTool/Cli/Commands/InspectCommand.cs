@@ -6,25 +6,56 @@ using Vellmark.ContentTool.Inspecting;
 
 namespace Vellmark.ContentTool.Cli.Commands;
 
-/// <summary><c>inspect DIR [--json]</c>: the manifest, the receipt and the AOT list.</summary>
-[Description("Shows the manifest, the runtime assembly receipt and the AOT list of a content set, as tables or as one JSON object.")]
+/// <summary><c>inspect DIR [--json]</c>: the manifest, the receipt and the AOT list; <c>inspect --data-dir D</c>: a device's state.</summary>
+[Description("Shows the manifest, the runtime assembly receipt and the AOT list of a content set, as tables or as one JSON object; with --data-dir, what a device's data folder holds: the set in force, the staged set, the trial, the rejected versions and the last refusal.")]
 internal sealed class InspectCommand(IAnsiConsole console) : Command<InspectCommand.Settings>
 {
+    private static readonly System.Text.Json.JsonSerializerOptions s_json = new() { IncludeFields = true };
+
     /// <summary>The arguments of <c>inspect</c>.</summary>
     public sealed class Settings : CommandSettings
     {
-        [CommandArgument(0, "<DIR>")]
+        [CommandArgument(0, "[DIR]")]
         [Description("The content set: the folder that holds Android/, an app.zip, or a folder that holds one.")]
-        public string Directory { get; init; } = "";
+        public string? Directory { get; init; }
+
+        [CommandOption("--data-dir <D>")]
+        [Description("A device's persistent-data folder: show its state instead of a content set.")]
+        public string? DataDirectory { get; init; }
+
+        [CommandOption("--assets-dir <A>")]
+        [Description("With --data-dir: the device's packaged-assets folder, so the report can tell which set is in force.")]
+        public string? AssetsDirectory { get; init; }
 
         [CommandOption("--json")]
         [Description("Write one JSON object (manifest, receipt, aotList) instead of tables, for programs.")]
         public bool Json { get; init; }
     }
 
+    public override ValidationResult Validate(CommandContext context, Settings settings) =>
+        (settings.Directory is null) == (settings.DataDirectory is null)
+            ? ValidationResult.Error("inspect takes a content set DIR or --data-dir D (one of them); see vellmark-content inspect --help.")
+            : ValidationResult.Success();
+
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
-        using var location = ContentSetLocation.Open(settings.Directory);
+        if (settings.DataDirectory is { } data)
+        {
+            using var assets = settings.AssetsDirectory is null ? null : ContentSetLocation.Open(settings.AssetsDirectory, "--assets-dir");
+            var state = DeviceStateReport.Read(data, assets?.Root);
+            if (settings.Json)
+            {
+                console.Profile.Out.Writer.Write(System.Text.Json.JsonSerializer.Serialize(state, s_json));
+            }
+            else
+            {
+                DeviceReports.Show(console, state);
+            }
+
+            return 0;
+        }
+
+        using var location = ContentSetLocation.Open(settings.Directory!);
         var report = ContentSetReport.Read(location.Root);
         if (settings.Json)
         {
