@@ -46,7 +46,7 @@ internal sealed class StartupFigures(Paths paths)
         var data = PrepareDataFolder(update);
         ChildProcess.Run(paths.Dotnet, [paths.ContentTool, "stage", "--data-dir", data, "--assets-dir", packaged.AssetsFolder, "--from", update.AssetsFolder, "--force"]);
         var installing = LauncherArguments(packaged, data, framesAfterMain: 2);
-        ChildProcess.Run(program, [.. installing, "--trial-seconds", "0"], timeout: TimeSpan.FromSeconds(60));
+        ChildProcess.Run(program, [.. installing], timeout: TimeSpan.FromSeconds(60));
         if (!File.Exists(Path.Combine(data, "HotUpdate", "Android", "manifest.json")) || File.Exists(Path.Combine(data, "HotUpdateState", "trial.json")))
         {
             throw new InvalidOperationException("The update " + update.Name + " was not installed and confirmed in " + data + ".");

@@ -20,9 +20,9 @@ public sealed class DataFolderRaceTests(ContentSets sets) : IClassFixture<Conten
             var data = sets.NewFolder("race-launchers");
             ContentSets.RunTool("stage", "--force", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101);
 
-            var first = Task.Run(() => LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0"));
+            var first = Task.Run(() => LauncherRun.Start(data, sets.Version100));
             await Task.Delay(round * 150 / (Rounds - 1));
-            var second = Task.Run(() => LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0"));
+            var second = Task.Run(() => LauncherRun.Start(data, sets.Version100));
             var runs = await Task.WhenAll(first, second);
 
             foreach (var run in runs)
@@ -30,7 +30,7 @@ public sealed class DataFolderRaceTests(ContentSets sets) : IClassFixture<Conten
                 Assert.True(run.ExitCode == 0, $"round {round}: {run}");
             }
 
-            var next = LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0");
+            var next = LauncherRun.Start(data, sets.Version100);
             if (next.ExitCode != 0 || !next.Log.Contains("Sample game running resource version 1.0.1", StringComparison.Ordinal))
             {
                 losses.Add($"round {round}: {next}");
@@ -49,18 +49,18 @@ public sealed class DataFolderRaceTests(ContentSets sets) : IClassFixture<Conten
             var data = sets.NewFolder("race-stage");
 
             // A first run leaves a data folder in use, as on a device.
-            LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0").AssertRan("1.0.0");
+            LauncherRun.Start(data, sets.Version100).AssertRan("1.0.0");
             var stage = Task.Run(() => DotnetProcess.Run(
                 EndToEndPaths.ContentTool,
                 ["stage", "--force", "--data-dir", data, "--assets-dir", sets.Version100, "--from", sets.Version101]));
             await Task.Delay(round * 400 / (Rounds - 1));
-            var launcher = Task.Run(() => LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0"));
+            var launcher = Task.Run(() => LauncherRun.Start(data, sets.Version100));
             var staged = await stage;
             var run = await launcher;
 
             Assert.True(run.ExitCode == 0, $"round {round}: {run}");
             Assert.True(staged.ExitCode == 0, $"round {round}: {staged}");
-            var next = LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0");
+            var next = LauncherRun.Start(data, sets.Version100);
             if (next.ExitCode != 0 || !next.Log.Contains("Sample game running resource version 1.0.1", StringComparison.Ordinal))
             {
                 losses.Add($"round {round}: {next}");

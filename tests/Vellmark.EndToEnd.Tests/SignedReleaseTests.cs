@@ -49,7 +49,8 @@ public sealed class SignedReleaseTests(ContentSets sets, SignedLauncher signed) 
         var run = LauncherRun.StartBuild(signed.Launcher, data, sets.Version100);
 
         run.AssertRan("1.0.0");
-        Assert.StartsWith(Discarded + "trusted release metadata does not list " + Image + " of content version 1.0.1", Assert.Single(run.Warnings), StringComparison.Ordinal);
+        // The altered record names another set than the one proven: no proof vouches for it.
+        Assert.StartsWith(Discarded + "no signed proof vouches for content version 1.0.1", Assert.Single(run.Warnings), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(data, "HotUpdate", "Android", "manifest.json")));
     }
 
@@ -66,7 +67,7 @@ public sealed class SignedReleaseTests(ContentSets sets, SignedLauncher signed) 
         var run = LauncherRun.StartBuild(signed.Launcher, data, sets.Version100);
 
         run.AssertRan("1.0.0");
-        Assert.StartsWith(Discarded + "trusted release metadata cannot be used: The targets metadata is signed by key", Assert.Single(run.Warnings), StringComparison.Ordinal);
+        Assert.StartsWith(Discarded + "the signed proof of content version 1.0.1 does not hold: The proof's root version 1 differs from the root of that version the client already trusts", Assert.Single(run.Warnings), StringComparison.Ordinal);
     }
 
     [Fact]

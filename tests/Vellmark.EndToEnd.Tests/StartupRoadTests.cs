@@ -33,7 +33,7 @@ public sealed class StartupRoadTests(ContentSets sets) : IClassFixture<ContentSe
         Assert.True(File.Exists(pending));
 
         // Confirmed at once, the update leaves its trial and the state folder holds nothing.
-        var first = LauncherRun.Start(data, sets.Version100, "--trial-seconds", "0");
+        var first = LauncherRun.Start(data, sets.Version100);
 
         first.AssertRan("1.0.1");
         Assert.False(File.Exists(pending));

@@ -9,7 +9,7 @@ namespace Vellmark.EndToEnd.Tests;
 /// </summary>
 public sealed class TrialStartTests(ContentSets sets) : IClassFixture<ContentSets>
 {
-    private const string Rejected = "Installed manifest is ignored during startup: version 1.0.1 failed its trial (2 starts that did not reach confirmation) and is rejected";
+    private const string Rejected = "Installed manifest is ignored during startup: version 1.0.1 failed its trial (2 starts that did not reach confirmation) and is rejected; content version 1.0.1 is left and 1.0.0 runs";
 
     [Fact]
     public void A_release_whose_Main_scene_cannot_load_fails_twice_then_the_packaged_content_runs()
@@ -46,7 +46,7 @@ public sealed class TrialStartTests(ContentSets sets) : IClassFixture<ContentSet
         var assets = sets.Copy(sets.Version100, "breaks-later");
         Stage(data, assets, sets.Version101);
 
-        var confirmed = LauncherRun.Start(data, assets, "--trial-seconds", "0");
+        var confirmed = LauncherRun.Start(data, assets);
         confirmed.AssertRan("1.0.1");
         Assert.Contains("Hot-update version 1.0.1 passed its trial.", confirmed.Log, StringComparison.Ordinal);
         Assert.False(File.Exists(TrialPath(data)));
@@ -81,7 +81,7 @@ public sealed class TrialStartTests(ContentSets sets) : IClassFixture<ContentSet
 
         newer.AssertRan("1.0.2");
         Assert.Empty(newer.Warnings);
-        Assert.Equal("1.0.2", JsonNode.Parse(File.ReadAllText(TrialPath(data)))!["version"]!.GetValue<string>());
+        Assert.Contains("Hot-update version 1.0.2 passed its trial.", newer.Log, StringComparison.Ordinal);
         Assert.Equal(["1.0.1"], RejectedVersions(data));
     }
 

@@ -66,7 +66,7 @@ internal sealed class SignedRepository : IDisposable
             var file = Path.Combine(setFolder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
-            var custom = new JsonObject { ["md5"] = Convert.ToHexString(MD5.HashData(bytes)), ["version"] = version };
+            var custom = new JsonObject { [SignedContentNames.Md5Field] = Convert.ToHexString(MD5.HashData(bytes)), [SignedContentNames.ContentVersionField] = version };
             targets.Add(new PublishedTarget(path, TargetFile.Describe(bytes, custom), file));
         }
 
