@@ -15,8 +15,6 @@ namespace Vellmark.EndToEnd.Tests;
 /// </summary>
 public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSets>
 {
-    private static readonly TimeSpan s_waitLimit = TimeSpan.FromSeconds(90);
-
     [SkippableTheory]
     [InlineData("serve")]
     [InlineData("nginx")]
@@ -30,18 +28,18 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         var app = CopyLauncher();
         var repository = sets.NewFolder("repo");
         var data = Path.Combine(sets.NewFolder("loop"), "data");
-        Publish(repository, sets.Version101);
+        UpdateRuns.Publish(repository, sets.Version101);
         await using var origin = await StartAsync(server, repository);
 
-        var first = RunUntil(app, data, origin.Root, "Update 1.0.1 is ready: restart to apply");
+        var first = UpdateRuns.RunUntil(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, origin.Root, "Update 1.0.1 is ready: restart to apply");
         Assert.Contains("Sample game running resource version 1.0.0", first, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
 
         LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.1");
 
-        var next = OneFileChanged(sets.Version101, "1.0.2");
-        Publish(repository, next);
-        var third = RunUntil(app, data, origin.Root, "Update 1.0.2 is ready: restart to apply");
+        var next = UpdateRuns.WithVersion(sets, sets.Version101, "1.0.2");
+        UpdateRuns.Publish(repository, next);
+        var third = UpdateRuns.RunUntil(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, origin.Root, "Update 1.0.2 is ready: restart to apply");
         Assert.Contains("Update 1.0.2 found: 1 files", third, StringComparison.Ordinal);
 
         LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.2");
@@ -53,17 +51,17 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         var app = CopyLauncher();
         var repository = sets.NewFolder("repo");
         var data = Path.Combine(sets.NewFolder("kill"), "data");
-        Publish(repository, sets.Version101);
+        UpdateRuns.Publish(repository, sets.Version101);
         await using var serve = await RepositoryServer.StartAsync(repository);
         await using var proxy = new FaultProxy(serve.BaseAddress);
         proxy.Faults = r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range is null ? new Fault.StallAfter(4096) : null;
         var part = Path.Combine(data, "HotUpdateTemp", "Android", "Dlls", "System.Network.dll.bytes.part");
 
-        RunUntil(app, data, proxy.BaseAddress, _ => File.Exists(part) && new FileInfo(part).Length == 4096, "the part to hold 4096 bytes");
+        UpdateRuns.RunUntil(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, proxy.BaseAddress, _ => File.Exists(part) && new FileInfo(part).Length == 4096, "the part to hold 4096 bytes");
 
         Assert.False(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
         LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.0");
-        RunUntil(app, data, proxy.BaseAddress, "Update 1.0.1 is ready: restart to apply");
+        UpdateRuns.RunUntil(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, proxy.BaseAddress, "Update 1.0.1 is ready: restart to apply");
         Assert.Contains(proxy.Requests, r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range == "bytes=4096-" && r.AnsweredStatus == 206);
         LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.1");
     }
@@ -94,7 +92,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         var data = Path.Combine(sets.NewFolder("unreachable"), "data");
         var root = new Uri($"http://127.0.0.1:{ClosedPort()}/");
 
-        var log = RunUntil(app, data, root, "Update check failed: ");
+        var log = UpdateRuns.RunUntil(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, root, "Update check failed: ");
 
         var main = log.IndexOf("Sample game running resource version 1.0.0", StringComparison.Ordinal);
         var warning = log.IndexOf("Update check failed: ", StringComparison.Ordinal);
@@ -126,80 +124,6 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
 
         File.Copy(SignedLauncher.TrustedRoot, Path.Combine(app, "TrustedRoot.json"), overwrite: true);
         return app;
-    }
-
-    private static void Publish(string repository, string set) =>
-        ContentSets.RunTool("publish", set, "--keys", SignedLauncher.TestKeys, "--to", repository);
-
-    // A copy of the set at another version whose receipt alone differs (a trailing blank line).
-    private string OneFileChanged(string set, string version)
-    {
-        var copy = sets.Copy(set, "v" + version);
-        var receipt = Path.Combine(copy, "Android", "RuntimeAssembliesReceipt.json");
-        File.AppendAllText(receipt, "\n");
-        ContentEdits.EditJson(Path.Combine(copy, "Android", "manifest.json"), manifest =>
-        {
-            manifest["version"] = version;
-            var entry = manifest["files"]!.AsArray().Single(f => (string?)f!["path"] == "Android/RuntimeAssembliesReceipt.json")!;
-            var bytes = File.ReadAllBytes(receipt);
-            entry["hash"] = Convert.ToHexString(MD5.HashData(bytes));
-            entry["size"] = bytes.Length;
-        });
-        return copy;
-    }
-
-    // Runs the launcher with the update root until its log holds the line (or the limit passes), then ends it.
-    private string RunUntil(string app, string data, Uri root, string line) =>
-        RunUntil(app, data, root, text => text.Contains(line, StringComparison.Ordinal), $"'{line}'");
-
-    private string RunUntil(string app, string data, Uri root, Func<string, bool> done, string what)
-    {
-        var log = data + "-" + Guid.NewGuid().ToString("N")[..8] + ".log";
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { Path.Combine(app, "Vellmark.dll"), "--headless", "--data-dir", data, "--assets-dir", sets.Version100, "--log-file", log, "--frames", "100000000" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment.Remove("VELLMARK_DATA_DIR");
-        start.Environment.Remove("VELLMARK_ASSETS_DIR");
-        start.Environment["VELLMARK_UPDATE_ROOT"] = root.AbsoluteUri;
-        using var process = Process.Start(start)!;
-        process.StandardOutput.ReadToEndAsync();
-        process.StandardError.ReadToEndAsync();
-        var clock = Stopwatch.StartNew();
-        var text = "";
-        while (clock.Elapsed < s_waitLimit && !process.HasExited && !done(text))
-        {
-            Thread.Sleep(100);
-            text = ReadShared(log);
-        }
-
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        text = ReadShared(log);
-        Assert.True(done(text), $"{what} did not come within {s_waitLimit.TotalSeconds} s:\n{text}");
-        return text;
-    }
-
-    private static string ReadShared(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return "";
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
     }
 
     private static async Task<(IAsyncDisposable Server, Uri Root)> StartServerAsync(string server, string repository)
