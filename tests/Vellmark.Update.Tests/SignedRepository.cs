@@ -23,7 +23,7 @@ internal sealed class SignedRepository : IDisposable
         "Android/Main.bundle",
     ];
 
-    private readonly RoleKeySet _keys = RoleKeySet.Generate();
+    private RoleKeySet _keys = RoleKeySet.Generate();
     private readonly TemporaryFolder _folder;
 
     public SignedRepository(TemporaryFolder folder)
@@ -72,6 +72,15 @@ internal sealed class SignedRepository : IDisposable
 
         new RepositoryWriter(Path.Combine(Root, "Android")).Publish(_keys, targets, DateTimeOffset.UtcNow, TimeSpan.FromDays(30));
         return manifest;
+    }
+
+    /// <summary>Hands the targets role to a new key in the next root version; later publications sign with it.</summary>
+    public void RotateTargetsKey()
+    {
+        var rotated = _keys.WithNewKeys([RoleNames.Targets]);
+        new RepositoryWriter(Path.Combine(Root, "Android")).RotateRoot(_keys, rotated, DateTimeOffset.UtcNow);
+        _keys.Dispose();
+        _keys = rotated;
     }
 
     public void Dispose() => _keys.Dispose();

@@ -63,7 +63,50 @@ public sealed class UpdateClientTests : IAsyncLifetime
 
         Assert.False(File.Exists(Path.Combine(DataFolder, "HotUpdateState", "pending-install.tmp")));
         Assert.True(File.Exists(Path.Combine(DataFolder, "HotUpdateState", "TrustedMetadata", "timestamp.json")));
+
+        // The staged set carries its own proof, which the start's rule accepts.
+        var stateRoot = Path.Combine(DataFolder, "HotUpdateState");
+        var proof = ContentProofStore.Read(stateRoot, record.targetManifest);
+        Assert.True(SignedContentPolicy.Trusting(_repository.TrustedRoot).Judge(new ContentCandidate(ContentCandidateKind.NewRelease, "1.0.1", stateRoot) { Manifest = record.targetManifest, Proof = proof }).IsAccepted);
         Assert.DoesNotContain(_proxy.Requests, r => r.Path.Contains("Sample.Core", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_key_rotation_that_re_signs_the_set_in_force_renews_its_proof()
+    {
+        var stateRoot = Path.Combine(DataFolder, "HotUpdateState");
+        using (var client = Client(installed: true))
+        {
+            Assert.Equal(UpdateStatus.UpToDate, (await client.CheckAsync()).Status);
+        }
+
+        Assert.Single(ContentProofStore.Read(stateRoot, _inForce)!.Roots);
+
+        _repository.RotateTargetsKey();
+        _repository.Publish("1.0.0", SignedRepository.Files(seed: 0));
+        using (var client = Client(installed: true))
+        {
+            Assert.Equal(UpdateStatus.UpToDate, (await client.CheckAsync()).Status);
+        }
+
+        var renewed = ContentProofStore.Read(stateRoot, _inForce)!;
+        Assert.Equal(2, renewed.Roots.Count);
+        var verdict = SignedContentPolicy.Trusting(_repository.TrustedRoot).Judge(new ContentCandidate(ContentCandidateKind.Installed, "1.0.0", stateRoot) { Manifest = _inForce, Proof = renewed });
+        Assert.True(verdict.IsAccepted, verdict.Message);
+    }
+
+    [Fact]
+    public async Task An_older_release_published_later_is_refused_before_any_target_is_fetched()
+    {
+        _repository.Publish("0.9.0", SignedRepository.Files(seed: 9));
+        using var client = Client();
+
+        var check = await client.CheckAsync();
+
+        Assert.Equal(UpdateStatus.UpToDate, check.Status);
+        Assert.Equal(ContentRefusal.NotNewer, check.Refusal?.Refusal);
+        Assert.DoesNotContain(_proxy.Requests, r => r.Path.Contains("/targets/", StringComparison.Ordinal));
+        Assert.False(File.Exists(PendingPath));
     }
 
     [Fact]
@@ -247,12 +290,12 @@ public sealed class UpdateClientTests : IAsyncLifetime
         return _repository.Publish(version, files);
     }
 
-    private UpdateClient Client(IRejectedVersions? rejected = null, TimeSpan? stagingLockWait = null) => new(new UpdateClientOptions
+    private UpdateClient Client(IRejectedVersions? rejected = null, TimeSpan? stagingLockWait = null, bool installed = false) => new(new UpdateClientOptions
     {
         UpdateRoot = _proxy.BaseAddress,
         TrustedRoot = _repository.TrustedRoot,
         DataFolder = DataFolder,
-        InForce = new ContentInForce(_inForce, IsInstalled: false),
+        InForce = new ContentInForce(_inForce, IsInstalled: installed),
         Transfers = TransferBench.Quick,
         RejectedVersions = rejected ?? NoRejectedVersions.Instance,
         StagingLockWait = stagingLockWait ?? TimeSpan.FromSeconds(5),
