@@ -157,7 +157,9 @@ public sealed class PathEscapeTests
         // The archive holds the entry under that name: it loads as a name, and nothing is written.
         File.WriteAllBytes(bundlePath, Bundle(scene, escape, holdsEntry: true, textureName: escape));
         var held = Load(bundlePath);
-        Assert.True(held.Bundle is not null || held.Fault is InvalidDataException, held.Fault?.ToString());
+        Assert.True(held.Fault is null, held.Fault?.ToString());
+        Assert.Equal([escape], held.Bundle!.TextureNames);
+        Assert.True(held.Bundle.HasScene(scene));
         sandbox.AssertNothingOutsideRootsChanged();
     }
 
