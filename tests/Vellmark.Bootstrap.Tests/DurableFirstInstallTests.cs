@@ -113,9 +113,14 @@ public sealed partial class DurableFirstInstallTests
     {
         public StraceFactAttribute()
         {
-            if (!OperatingSystem.IsLinux() || !File.Exists(Strace))
+            // Under CI a missing strace fails the test instead.
+            if (!OperatingSystem.IsLinux())
             {
-                Skip = "strace is not installed (CI installs it): the durable first install is checked by the order of its fsync and rename calls.";
+                Skip = "Needs Linux and strace: the durable first install is checked by the order of its fsync and rename calls.";
+            }
+            else if (!File.Exists(Strace) && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            {
+                Skip = "strace is not installed (`apt-get install -y strace`; CI installs it): the durable first install is checked by the order of its fsync and rename calls.";
             }
         }
     }

@@ -69,14 +69,9 @@ public sealed class FileValidityTests : IDisposable
         Assert.False(HotUpdateManifestValidator.IsFileValid(path, entry));
     }
 
-    [Fact]
+    [FifoFact]
     public async Task A_file_of_another_length_is_not_opened()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return; // named pipes in the file system are a Unix facility
-        }
-
         // Opening a FIFO for reading blocks until a writer comes, so a check that opened it would
         // not come back. Its length is 0, which differs from the entry's.
         var fifo = Path.Combine(folder, "pipe");
@@ -134,5 +129,17 @@ public sealed class FileValidityTests : IDisposable
         var path = Path.Combine(folder, name);
         File.WriteAllBytes(path, bytes);
         return (path, Entry("Android/" + name, Convert.ToHexString(MD5.HashData(bytes)), bytes.Length));
+    }
+
+    /// <summary>A test that needs a named pipe in the file system, a Unix facility; skipped with the reason elsewhere.</summary>
+    private sealed class FifoFactAttribute : FactAttribute
+    {
+        public FifoFactAttribute()
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Skip = "Needs a named pipe in the file system (mkfifo), which Windows does not have.";
+            }
+        }
     }
 }

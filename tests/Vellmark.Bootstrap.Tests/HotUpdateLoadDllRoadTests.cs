@@ -207,8 +207,10 @@ public sealed class HotUpdateLoadDllRoadTests : IDisposable
     [Fact]
     public void A_legacy_folder_that_is_a_file_is_left_and_nothing_is_said()
     {
-        File.WriteAllText(Path.Combine(bench.DataPath, "HotUpdateBackup"), "not a folder");
+        var legacy = Path.Combine(bench.DataPath, "HotUpdateBackup");
+        File.WriteAllText(legacy, "not a folder");
         HotUpdateLoadDll.CleanupLegacyBackupData();
+        Assert.Equal("not a folder", File.ReadAllText(legacy));
         Assert.Empty(bench.Warnings);
     }
 

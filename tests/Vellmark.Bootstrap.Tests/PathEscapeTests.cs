@@ -23,27 +23,28 @@ public sealed class PathEscapeTests
 
     public static TheoryData<string> Corpus => PathEscapeCorpus.Rows;
 
+    public static TheoryData<string, string?, string?> Resolutions => PathEscapeCorpus.ResolutionRows;
+
     [Theory]
-    [MemberData(nameof(Corpus))]
-    public void SafeFilePathStaysBelowItsRootAndItsLoaderUriNamesTheSameFile(string name)
+    [MemberData(nameof(Resolutions))]
+    public void SafeFilePathStaysBelowItsRootAndItsLoaderUriNamesTheSameFile(string name, string? below, string? installed)
     {
+        _ = installed;
         using var sandbox = new PathEscapeSandbox();
         var relative = sandbox.Resolve(name);
 
-        string full;
-        try
+        if (below is null)
         {
-            full = HotUpdatePaths.GetSafeFilePath(sandbox.InstallRoot, relative);
+            var refused = Record.Exception(() => HotUpdatePaths.GetSafeFilePath(sandbox.InstallRoot, relative));
+            Assert.True(refused is not null && IsPathRefusal(refused), refused?.ToString() ?? "accepted " + name);
         }
-        catch (Exception ex) when (IsPathRefusal(ex))
+        else
         {
-            return;
+            var full = HotUpdatePaths.GetSafeFilePath(sandbox.InstallRoot, relative);
+            Assert.Equal(Below(sandbox.InstallRoot, below), full);
+            Assert.True(PathEscapeSandbox.IsBelow(sandbox.InstallRoot, full));
+            Assert.Equal(full, new Uri(HotUpdatePaths.GetLoaderUri(full)).LocalPath);
         }
-
-        var normalized = HotUpdatePaths.NormalizeRelativePath(relative);
-        Assert.Equal(Path.Combine(sandbox.InstallRoot, normalized), full);
-        Assert.True(PathEscapeSandbox.IsBelow(sandbox.InstallRoot, full));
-        Assert.Equal(full, new Uri(HotUpdatePaths.GetLoaderUri(full)).LocalPath);
     }
 
     // Found by fuzzing: the URI parser reads escapes in a bare path and folds the dot segments they
@@ -95,41 +96,37 @@ public sealed class PathEscapeTests
     }
 
     [Theory]
-    [MemberData(nameof(Corpus))]
-    public void RegistryResolvesOnlyBelowTheInstallRoot(string name)
+    [MemberData(nameof(Resolutions))]
+    public void RegistryResolvesOnlyBelowTheInstallRoot(string name, string? below, string? installed)
     {
+        _ = below;
         using var sandbox = new PathEscapeSandbox();
         var escape = sandbox.Resolve(name);
         var packaged = Target("1.0.0", null);
-        var installed = Target("1.0.1", escape);
+        var manifest = Target("1.0.1", escape);
         try
         {
-            HotUpdateManifestValidator.Validate(installed, "installed manifest", false, "Android");
+            HotUpdateManifestValidator.Validate(manifest, "installed manifest", false, "Android");
             WriteBelow(sandbox.InstallRoot, escape, "escape");
         }
         catch (Exception ex) when (IsPathRefusal(ex))
         {
             // The name cannot stand in a manifest, so the registry never declares it.
-            installed = Target("1.0.1", null);
+            manifest = Target("1.0.1", null);
         }
 
         HotUpdateManifestValidator.Validate(packaged, "PackagedAssets manifest", false, "Android");
-        HotUpdateManifestState.Initialize(packaged, installed);
+        HotUpdateManifestState.Initialize(packaged, manifest);
         sandbox.TakeSnapshot();
         try
         {
-            if (HotUpdateManifestState.TryResolveInstalledFile(escape, out var resolved))
-            {
-                Assert.True(PathEscapeSandbox.IsBelow(sandbox.InstallRoot, resolved));
-                Assert.Equal(HotUpdatePaths.GetSafeFilePath(sandbox.InstallRoot, escape), resolved);
-            }
-            else
-            {
-                Assert.Null(resolved);
-            }
+            var found = HotUpdateManifestState.TryResolveInstalledFile(escape, out var resolved);
+            Assert.Equal(installed is null ? null : Below(sandbox.InstallRoot, installed), found ? resolved : null);
+            Assert.True(found || resolved is null);
         }
-        catch (Exception ex) when (IsPathRefusal(ex))
+        catch (Exception ex) when (installed is null && IsPathRefusal(ex))
         {
+            // Refused, not declared, or no such file: nothing is resolved.
         }
         finally
         {
@@ -160,7 +157,9 @@ public sealed class PathEscapeTests
         // The archive holds the entry under that name: it loads as a name, and nothing is written.
         File.WriteAllBytes(bundlePath, Bundle(scene, escape, holdsEntry: true, textureName: escape));
         var held = Load(bundlePath);
-        Assert.True(held.Bundle is not null || held.Fault is InvalidDataException, held.Fault?.ToString());
+        Assert.True(held.Fault is null, held.Fault?.ToString());
+        Assert.Equal([escape], held.Bundle!.TextureNames);
+        Assert.True(held.Bundle.HasScene(scene));
         sandbox.AssertNothingOutsideRootsChanged();
     }
 
@@ -234,6 +233,9 @@ public sealed class PathEscapeTests
             // A name the file system cannot hold (too long, a NUL): there is simply no such file.
         }
     }
+
+    // The expected full path of a "/"-separated path below the root.
+    private static string Below(string root, string path) => Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar));
 
     private static bool IsPathRefusal(Exception ex) =>
         ex.GetType() == typeof(InvalidDataException)

@@ -17,6 +17,8 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
 
     private const int RandomKillFileSize = 8 << 20;
 
+    private const string InterruptedCopy = "killed while uncommitted";
+
     public static TheoryData<string> Steps =>
     [
         HotUpdatePendingInstaller.DeleteInstalledManifestStep,
@@ -111,6 +113,10 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
         }
 
         Assert.Empty(inconsistent);
+
+        // A kill before the first change or after the commit proves nothing about the copy: a good
+        // share of them must land while the installed files are being replaced.
+        Assert.True(outcomes.GetValueOrDefault(InterruptedCopy) * 4 >= kills, "Too few kills interrupted the copy: " + tally);
     }
 
     /// <summary>Where in the lifecycle a killed start stopped, judged from the disk.</summary>
@@ -129,7 +135,7 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
 
         if (manifest is null)
         {
-            return "killed while uncommitted";
+            return InterruptedCopy;
         }
 
         return File.Exists(fixture.PendingPath) ? "killed after the commit" : "killed during the clean-up";

@@ -18,11 +18,7 @@ public sealed class VersionComparerTests
     public void Validate_accepts_well_formed_versions(string version) => VersionComparer.Validate(version, Label);
 
     [Fact]
-    public void Validate_accepts_the_longest_possible_version()
-    {
-        Assert.Equal(79, LongestVersion.Length);
-        VersionComparer.Validate(LongestVersion, Label);
-    }
+    public void Validate_accepts_the_longest_possible_version() => VersionComparer.Validate(LongestVersion, Label);
 
     [Theory]
     [InlineData(null, "value is empty or too long.")]

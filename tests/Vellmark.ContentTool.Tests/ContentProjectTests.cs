@@ -18,6 +18,12 @@ public sealed class ContentProjectTests
         Assert.Equal(["System.Platform.dll", "System.Network.dll"], project.HotUpdateAssemblies.Select(a => a.FileName));
         Assert.Equal(["Sample.Core.dll"], project.AotAssemblies.Select(a => a.FileName));
         Assert.Equal(["Main"], project.Scenes.Select(s => s.Name));
+        Assert.Equal(
+            ["background", "star", "block", "player"],
+            project.Textures.Select(t => t.Name));
+        Assert.Equal(
+            ["background.png", "star.png", "block.png", "player.png"],
+            project.Textures.Select(t => Path.GetRelativePath(Path.Combine(SampleContent.ProjectDirectory, "Textures"), t.FullPath)));
         Assert.All(project.Textures, t => Assert.True(File.Exists(t.FullPath)));
     }
 

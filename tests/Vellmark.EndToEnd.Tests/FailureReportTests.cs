@@ -27,7 +27,7 @@ public sealed class FailureReportTests(ContentSets sets) : IClassFixture<Content
         Assert.Contains("[exception] System.IO.FileNotFoundException: Packaged hot-update manifest could not be loaded.", text, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_read_only_data_folder_still_leaves_a_log_and_says_where()
     {
         var data = sets.NewFolder("read-only");
@@ -35,7 +35,10 @@ public sealed class FailureReportTests(ContentSets sets) : IClassFixture<Content
         using var readOnly = ReadOnlyFolder.Make(data);
         if (!readOnly.IsReadOnly)
         {
-            return; // neither permissions nor the immutable flag hold here (root without chattr)
+            const string Reason = "Cannot make a folder read-only here: permissions do not bind root, and neither the immutable flag "
+                + "(chattr, `apt-get install -y e2fsprogs`) nor a read-only bind mount (mount, `apt-get install -y mount`) took.";
+            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), "Under CI: " + Reason);
+            Skip.If(true, Reason);
         }
 
         var run = Launch(data, sets.Version100, new Dictionary<string, string> { ["TMPDIR"] = temporary }, exitAfterMain: true);
@@ -117,35 +120,66 @@ public sealed class FailureReportTests(ContentSets sets) : IClassFixture<Content
     private sealed class ReadOnlyFolder : IDisposable
     {
         private readonly string _path;
-        private readonly bool _immutable;
+        private readonly Protection _protection;
 
-        private ReadOnlyFolder(string path, bool immutable, bool isReadOnly)
+        private ReadOnlyFolder(string path, Protection protection)
         {
             _path = path;
-            _immutable = immutable;
-            IsReadOnly = isReadOnly;
+            _protection = protection;
         }
 
-        public bool IsReadOnly { get; }
+        private enum Protection
+        {
+            None,
+            Permissions,
+            Immutable,
+            ReadOnlyMount,
+        }
+
+        public bool IsReadOnly => _protection != Protection.None;
 
         public static ReadOnlyFolder Make(string path)
         {
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
             if (CannotWrite(path))
             {
-                return new ReadOnlyFolder(path, immutable: false, isReadOnly: true);
+                return new ReadOnlyFolder(path, Protection.Permissions);
             }
 
-            // Permissions do not bind the superuser; the immutable flag does.
-            var immutable = Chattr("+i", path);
-            return new ReadOnlyFolder(path, immutable, immutable && CannotWrite(path));
+            // Permissions do not bind the superuser; the immutable flag does, where the file system has it.
+            if (Run("chattr", "+i", path))
+            {
+                if (CannotWrite(path))
+                {
+                    return new ReadOnlyFolder(path, Protection.Immutable);
+                }
+
+                Run("chattr", "-i", path);
+            }
+
+            // A read-only bind mount of the folder onto itself binds root on any file system.
+            if (Run("mount", "--bind", path, path))
+            {
+                if (Run("mount", "-o", "remount,ro,bind", path) && CannotWrite(path))
+                {
+                    return new ReadOnlyFolder(path, Protection.ReadOnlyMount);
+                }
+
+                Run("umount", path);
+            }
+
+            return new ReadOnlyFolder(path, Protection.None);
         }
 
         public void Dispose()
         {
-            if (_immutable)
+            if (_protection == Protection.Immutable)
             {
-                Chattr("-i", _path);
+                Run("chattr", "-i", _path);
+            }
+            else if (_protection == Protection.ReadOnlyMount)
+            {
+                Run("umount", _path);
             }
 
             File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -170,22 +204,27 @@ public sealed class FailureReportTests(ContentSets sets) : IClassFixture<Content
             }
         }
 
-        private static bool Chattr(string flag, string path)
+        private static bool Run(string tool, params string[] arguments)
         {
             try
             {
-                using var process = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true, UseShellExecute = false });
+                using var process = Process.Start(new ProcessStartInfo(tool, arguments) { RedirectStandardError = true, UseShellExecute = false });
                 if (process is null)
                 {
                     return false;
                 }
 
-                process.WaitForExit(10_000);
+                if (!process.WaitForExit(10_000))
+                {
+                    process.Kill();
+                    return false;
+                }
+
                 return process.ExitCode == 0;
             }
             catch (System.ComponentModel.Win32Exception)
             {
-                return false; // no chattr on this system
+                return false; // no such tool on this system
             }
         }
     }

@@ -111,7 +111,7 @@ public sealed class AttackTests
 
     public static TheoryData<string> Attacks() => [.. s_attacks.Keys];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Attacks))]
     public async Task Both_clients_refuse(string name)
     {
@@ -148,17 +148,19 @@ public sealed class AttackTests
         var after = repository.StoreFiles();
         Assert.All(kept, pair => Assert.True(after.TryGetValue(pair.Key, out var now) && VersionOf(now) >= VersionOf(pair.Value), $"kept {pair.Key} was lost or went back"));
 
-        if (peer)
+        // Ours has refused; without the peer its half is reported as skipped, never as passed.
+        if (!peer)
         {
-            var answer = attack.OnDownload
-                ? TufPeer.Run("download", repository.PeerFolder, repository.Folder, TestRepository.TargetPath, Path.Combine(repository.PeerFolder, "out.bin"))
-                : TufPeer.Run("refresh", repository.PeerFolder, repository.Folder);
-            Assert.False(answer["ok"]!.GetValue<bool>(), $"tuf-js accepted what we refused ({name}): {answer.ToJsonString()}");
+            TufPeer.Require();
         }
+
+        var answer = attack.OnDownload
+            ? TufPeer.Run("download", repository.PeerFolder, repository.Folder, TestRepository.TargetPath, Path.Combine(repository.PeerFolder, "out.bin"))
+            : TufPeer.Run("refresh", repository.PeerFolder, repository.Folder);
+        Assert.False(answer["ok"]!.GetValue<bool>(), $"tuf-js accepted what we refused ({name}): {answer.ToJsonString()}");
     }
 
-    // Runs the peer's half where it is installed; without it (outside CI) only ours runs here,
-    // and the interop tests report the skip.
+    // Whether the peer's half can run; without the peer (outside CI) ours still runs first.
     private static bool PeerAvailable()
     {
         try

@@ -100,26 +100,27 @@ public sealed class TransferTests
         Assert.Equal(changeFile ? 200 : 206, resumed.AnsweredStatus);
     }
 
-    public static TheoryData<string, Func<ProxyRequest, Fault?>, bool, Type?, string?> BrokenServers => new()
+    // The last column is the length of the part left behind, null for none.
+    public static TheoryData<string, Func<ProxyRequest, Fault?>, bool, Type?, string?, int?> BrokenServers => new()
     {
-        { "more bytes than declared", _ => new Fault.ExtraBytes(10), false, typeof(InvalidDataException), "declares 200010 bytes" },
-        { "a longer Content-Length than the file", _ => new Fault.WrongContentLength(100), false, typeof(InvalidDataException), "declares 200100 bytes" },
-        { "a shorter Content-Length, once", r => r.Index == 0 ? new Fault.WrongContentLength(-100) : null, false, null, null },
-        { "a stalled transfer", _ => new Fault.StallAfter(1000), false, typeof(IOException), "was given up: it stayed below 1024 bytes per second for 1 s" },
-        { "404", _ => new Fault.Status(404), false, typeof(FileNotFoundException), "has no file0.bytes (404 Not Found)" },
-        { "500 for good", _ => new Fault.Status(500), false, typeof(IOException), "answered 500 Internal Server Error for file0.bytes" },
-        { "500 then success", r => r.Index < 2 ? new Fault.Status(500) : null, false, null, null },
-        { "a login page", _ => new Fault.LoginPage(), false, typeof(InvalidDataException), "web page (text/html) instead of file0.bytes" },
-        { "a login page in place of the rest", _ => new Fault.LoginPage(), true, typeof(InvalidDataException), "web page (text/html) instead of file0.bytes" },
-        { "a flipped byte", _ => new Fault.FlipByte(12_345), false, typeof(InvalidDataException), "failed its SHA-256 check" },
-        { "a flipped byte in the rest", _ => new Fault.FlipByte(12_345), true, typeof(InvalidDataException), "failed its SHA-256 check" },
-        { "a range ignored", _ => new Fault.IgnoreRange(), true, null, null },
+        { "more bytes than declared", _ => new Fault.ExtraBytes(10), false, typeof(InvalidDataException), "declares 200010 bytes", null },
+        { "a longer Content-Length than the file", _ => new Fault.WrongContentLength(100), false, typeof(InvalidDataException), "declares 200100 bytes", null },
+        { "a shorter Content-Length, once", r => r.Index == 0 ? new Fault.WrongContentLength(-100) : null, false, null, null, null },
+        { "a stalled transfer", _ => new Fault.StallAfter(1000), false, typeof(IOException), "was given up: it stayed below 1024 bytes per second for 1 s", 1000 },
+        { "404", _ => new Fault.Status(404), false, typeof(FileNotFoundException), "has no file0.bytes (404 Not Found)", null },
+        { "500 for good", _ => new Fault.Status(500), false, typeof(IOException), "answered 500 Internal Server Error for file0.bytes", null },
+        { "500 then success", r => r.Index < 2 ? new Fault.Status(500) : null, false, null, null, null },
+        { "a login page", _ => new Fault.LoginPage(), false, typeof(InvalidDataException), "web page (text/html) instead of file0.bytes", null },
+        { "a login page in place of the rest", _ => new Fault.LoginPage(), true, typeof(InvalidDataException), "web page (text/html) instead of file0.bytes", 40_000 },
+        { "a flipped byte", _ => new Fault.FlipByte(12_345), false, typeof(InvalidDataException), "failed its SHA-256 check", null },
+        { "a flipped byte in the rest", _ => new Fault.FlipByte(12_345), true, typeof(InvalidDataException), "failed its SHA-256 check", null },
+        { "a range ignored", _ => new Fault.IgnoreRange(), true, null, null, null },
     };
 
     [Theory]
     [MemberData(nameof(BrokenServers))]
     public async Task A_broken_or_hostile_server_gives_a_clear_failure_and_stages_nothing_half(
-        string server, Func<ProxyRequest, Fault?> faults, bool keptPart, Type? failure, string? message)
+        string server, Func<ProxyRequest, Fault?> faults, bool keptPart, Type? failure, string? message, int? partLeft)
     {
         _ = server;
         await using var bench = await TransferBench.StartAsync(OriginKind.StaticFiles, FileSize);
@@ -137,17 +138,17 @@ public sealed class TransferTests
         {
             Assert.Null(thrown);
             bench.AssertAllDownloaded();
-            return;
+        }
+        else
+        {
+            Assert.IsType(failure, thrown);
+            Assert.Contains(message!, thrown.Message, StringComparison.Ordinal);
+            Assert.False(File.Exists(item.Destination));
         }
 
-        Assert.IsType(failure, thrown);
-        Assert.Contains(message!, thrown.Message, StringComparison.Ordinal);
-        Assert.False(File.Exists(item.Destination));
-        if (keptPart && failure != typeof(InvalidDataException) || message!.Contains("web page", StringComparison.Ordinal))
-        {
-            // An answer that is no file at all leaves what had arrived alone.
-            Assert.Equal(keptPart ? 40_000 : 0, File.Exists(item.PartPath) ? new FileInfo(item.PartPath).Length : 0);
-        }
+        // What may still be the file's own bytes stays for the next try (a stall, the part before
+        // an answer that is no file at all); bytes proven wrong go, and a finished file leaves no part.
+        Assert.Equal(partLeft, File.Exists(item.PartPath) ? (int)new FileInfo(item.PartPath).Length : null);
     }
 
     [Fact]

@@ -15,7 +15,34 @@ public sealed class IosHookShapeTests
             log.GetParameters().Select(parameter => (parameter.Name!, parameter.ParameterType)));
         Assert.NotNull(typeof(iOSReviewRequest).GetMethod(nameof(iOSReviewRequest.Request), BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes));
 
-        iOSLogs.LogToiOS("message", "trace", EngineLogLevel.Error);
-        iOSReviewRequest.Request();
+        // Nothing reaches the engine log, either console stream or the working folder.
+        var logged = new List<EngineLogEntry>();
+        void OnLogged(EngineLogEntry entry) => logged.Add(entry);
+        var (output, errors) = (Console.Out, Console.Error);
+        var (capturedOutput, capturedErrors) = (new StringWriter(), new StringWriter());
+        var workingFolder = Environment.CurrentDirectory;
+        var folder = Directory.CreateTempSubdirectory("ios-hooks-");
+        EngineLog.MessageLogged += OnLogged;
+        Console.SetOut(capturedOutput);
+        Console.SetError(capturedErrors);
+        Environment.CurrentDirectory = folder.FullName;
+        try
+        {
+            iOSLogs.LogToiOS("message", "trace", EngineLogLevel.Error);
+            iOSReviewRequest.Request();
+        }
+        finally
+        {
+            Environment.CurrentDirectory = workingFolder;
+            Console.SetOut(output);
+            Console.SetError(errors);
+            EngineLog.MessageLogged -= OnLogged;
+        }
+
+        Assert.Empty(logged);
+        Assert.Equal("", capturedOutput.ToString());
+        Assert.Equal("", capturedErrors.ToString());
+        Assert.Empty(folder.EnumerateFileSystemInfos());
+        folder.Delete();
     }
 }

@@ -79,12 +79,15 @@ public abstract class FileRequestContract : IDisposable
 
         var request = FileRequest.Get(uri);
         request.Send();
+        var runningWhenDisposed = !request.IsDone;
         request.Dispose();
         await request.Completion.WaitAsync(s_deadline);
 
+        Assert.True(runningWhenDisposed, "the read of 64 MB finished before it could be disposed");
         Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Equal("Request was disposed before it finished: " + uri, request.Error);
         Assert.Null(request.Bytes);
-        Assert.False(request.Succeeded && request.Bytes is not null);
         AssertNoHandleIsOpen();
     }
 

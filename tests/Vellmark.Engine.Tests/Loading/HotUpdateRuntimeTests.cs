@@ -51,7 +51,7 @@ public sealed class HotUpdateRuntimeTests
     [MemberData(nameof(NotAssemblies))]
     public void BytesThatAreNoAssemblyAreRefusedWithoutAnException(string what, byte[] image)
     {
-        Assert.True(what.Length > 0);
+        _ = what;
         Assert.Equal(MetadataLoadResult.NotAnAssembly, HotUpdateRuntime.LoadSupplementaryMetadata(image, MetadataMatchMode.Permissive));
     }
 
