@@ -10,6 +10,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class FrameLoopTests : EngineTestBase
 {
     [Fact]
@@ -100,10 +101,11 @@ public sealed class FrameLoopTests : EngineTestBase
 
         var exitCode = Host.Run(5);
         Host.Shutdown();
+        var frames = EngineRuntime.FrameCount;
         Host.Dispose();
 
         Assert.Equal(0, exitCode);
-        Assert.Equal(5, EngineRuntime.FrameCount);
+        Assert.Equal(5, frames);
         Assert.Equal(1, quitting);
         Assert.Throws<ObjectDisposedException>(Host.RunFrame);
     }
