@@ -51,11 +51,22 @@ public sealed class EngineHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long FramesRun { get; private set; }
 
+    /// <summary>
+    /// When set, frames run as fast as they go, whatever <see cref="EngineRuntime.TargetFrameRate"/>
+    /// and the platform say: for benchmarks and tests that count frames, not time.
+    /// </summary>
+    public bool Unpaced { get; set; }
+
     /// <summary>The frame rate the loop holds now, from <see cref="EngineRuntime.TargetFrameRate"/> and the platform; 0 = unlimited.</summary>
     public int EffectiveFrameRate
     {
         get
         {
+            if (Unpaced)
+            {
+                return 0;
+            }
+
             var target = Parts.Runtime.TargetFrameRate;
             return target > 0 ? target : Backend.DefaultFrameRate;
         }

@@ -19,6 +19,7 @@ public static class LauncherOptionsParser
         "",
         "Options:",
         "  --headless               run without a window",
+        "  --unpaced                run frames as fast as they go, not at the target frame rate (benchmarks, tests)",
         "  --data-dir DIR           persistent-data folder",
         "  --assets-dir DIR-or-URI  packaged-assets folder or jar:file://ARCHIVE!/ENTRY URI",
         "  --log-file FILE          append every engine-log line to FILE",
@@ -72,6 +73,7 @@ public static class LauncherOptionsParser
             options = name switch
             {
                 "--headless" => options with { Headless = true },
+                "--unpaced" => options with { Unpaced = true },
                 "--log-console" => options with { LogConsole = true },
                 "--help" => options with { ShowHelp = true },
                 "--version" => options with { ShowVersion = true },

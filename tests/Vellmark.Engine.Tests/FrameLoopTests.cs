@@ -38,7 +38,7 @@ public sealed class FrameLoopTests : EngineTestBase
     }
 
     [Fact]
-    public void TargetFrameRateDefaultsToThePlatformRateWhichIsUnlimitedHeadless()
+    public void TargetFrameRateDefaultsToThePlatformRateWhichIsSixtyHeadless()
     {
         EngineHost.Reset();
         var clock = new RecordingClock();
@@ -47,14 +47,31 @@ public sealed class FrameLoopTests : EngineTestBase
         Assert.Equal(-1, EngineRuntime.TargetFrameRate);
         host.RunFrame();
         host.RunFrame();
-        Assert.Equal(0, host.EffectiveFrameRate);
-        Assert.Equal([0.0], clock.Requests);
+        Assert.Equal(60, host.EffectiveFrameRate);
+        Assert.Equal(1.0 / 60, Assert.Single(clock.Requests), precision: 9);
+        Assert.Equal(60, ((HeadlessBackend)host.Backend).AppliedFrameRate);
 
         EngineRuntime.TargetFrameRate = 50;
         host.RunFrame();
-        Assert.Equal(0.0, clock.Requests[0]);
         Assert.Equal(0.001 + 0.02, clock.Requests[1], precision: 9);
         Assert.Equal(50, ((HeadlessBackend)host.Backend).AppliedFrameRate);
+    }
+
+    [Fact]
+    public void AnUnpacedHostRunsFramesWithoutWaitingWhateverTheTarget()
+    {
+        EngineHost.Reset();
+        var clock = new RecordingClock();
+        using var host = new EngineHost(new HeadlessBackend(), clock) { Unpaced = true };
+        EngineRuntime.TargetFrameRate = 50;
+
+        host.RunFrame();
+        host.RunFrame();
+        host.RunFrame();
+
+        Assert.Equal(0, host.EffectiveFrameRate);
+        Assert.Equal([0.0, 0.0], clock.Requests);
+        Assert.Equal(0, ((HeadlessBackend)host.Backend).AppliedFrameRate);
     }
 
     [Theory]

@@ -10,6 +10,7 @@ public sealed class LauncherOptionsParserTests
         { ["--log-file", "run.log", "--log-console"], new LauncherOptions(LogFile: "run.log", LogConsole: true) },
         { ["--screenshot", "shot.PNG", "--frames", "30"], new LauncherOptions(ScreenshotFile: "shot.PNG", Frames: 30) },
         { ["--headless", "--exit-after-main", "0"], new LauncherOptions(Headless: true, ExitAfterMain: 0) },
+        { ["--headless", "--unpaced"], new LauncherOptions(Headless: true, Unpaced: true) },
         { ["--exit-after-main", "12"], new LauncherOptions(ExitAfterMain: 12) },
         { ["--trial-seconds", "0"], new LauncherOptions(TrialSeconds: 0) },
         { ["--window-size", "1024x768"], new LauncherOptions(WindowWidth: 1024, WindowHeight: 768) },
@@ -93,7 +94,7 @@ public sealed class LauncherOptionsParserTests
         var usage = LauncherOptionsParser.UsageText("/home/player/.local/share/Vellmark/Game", "/opt/vellmark/PackagedAssets");
         string[] names =
         [
-            "--headless", "--data-dir DIR", "--assets-dir DIR-or-URI", "--log-file FILE", "--log-console", "--screenshot FILE",
+            "--headless", "--unpaced", "--data-dir DIR", "--assets-dir DIR-or-URI", "--log-file FILE", "--log-console", "--screenshot FILE",
             "--frames N", "--exit-after-main N", "--window-size WxH", "--update-root URL", "--no-update-check", "--version",
             "-h, --help", "VELLMARK_DATA_DIR", "VELLMARK_ASSETS_DIR", "VELLMARK_UPDATE_ROOT",
             "/home/player/.local/share/Vellmark/Game", "/opt/vellmark/PackagedAssets",
