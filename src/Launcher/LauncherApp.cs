@@ -40,6 +40,13 @@ public static class LauncherApp
 
         EngineFolders.DataDirectoryOverride = options.DataDirectory;
         EngineFolders.AssetsDirectoryOverride = options.AssetsDirectory;
+        if (!EngineFolders.HasDataFolder)
+        {
+            // Never a folder below the current one, where the next start from elsewhere would not look.
+            stderr.WriteLine("Vellmark: " + EngineFolders.NoHomeFolderMessage);
+            return LauncherExitCodes.Failure;
+        }
+
         if (options.ShowVersion)
         {
             // The report reads the folders quietly; its notes say what the start-up would warn.

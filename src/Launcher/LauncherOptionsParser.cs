@@ -10,7 +10,7 @@ public static class LauncherOptionsParser
     private const int MaxWindowSide = 16384;
 
     /// <summary>The usage text that <c>--help</c> prints, with the default folders as this machine resolves them.</summary>
-    public static string Usage => UsageText(EngineFolders.DefaultDataFolderPath, EngineFolders.DefaultPackagedAssetsPath);
+    public static string Usage => UsageText(DefaultDataFolderText(), EngineFolders.DefaultPackagedAssetsPath);
 
     /// <summary>The usage text, naming <paramref name="defaultDataFolder"/> and <paramref name="defaultAssetsFolder"/> as the defaults.</summary>
     public static string UsageText(string defaultDataFolder, string defaultAssetsFolder) => string.Join(
@@ -103,6 +103,18 @@ public static class LauncherOptionsParser
         }
 
         return options;
+    }
+
+    private static string DefaultDataFolderText()
+    {
+        try
+        {
+            return EngineFolders.DefaultDataFolderPath;
+        }
+        catch (InvalidOperationException)
+        {
+            return "none: no home folder (give --data-dir or " + EngineFolders.DataDirectoryVariable + ")";
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int index)
