@@ -86,7 +86,10 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public static void Reset()
     {
-        Interlocked.Exchange(ref s_current, null)?.Parts.End();
+        // Ended while still current, so what its objects do as they go (save, log) reaches it.
+        var current = Current;
+        current?.Parts.End();
+        Interlocked.CompareExchange(ref s_current, null, current);
         EngineParts.ResetDetached();
     }
 
@@ -177,9 +180,10 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Shutdown();
-        if (Interlocked.CompareExchange(ref s_current, null, this) == this)
+        if (Current == this)
         {
             Parts.End();
+            Interlocked.CompareExchange(ref s_current, null, this);
         }
 
         Backend.Dispose();

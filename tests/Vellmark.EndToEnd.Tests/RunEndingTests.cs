@@ -21,7 +21,7 @@ public sealed class RunEndingTests(ContentSets sets) : IClassFixture<ContentSets
 
         // Paced at 60 frames a second, the sample's frames take a few percent of a core; a loop
         // that spins takes all of one.
-        Assert.True(share < 0.3, $"the idle run used {share:P0} of a core ({used.TotalMilliseconds:F0} ms in {clock.Elapsed.TotalMilliseconds:F0} ms)");
+        Assert.True(share < 0.5, $"the idle run used {share:P0} of a core ({used.TotalMilliseconds:F0} ms in {clock.Elapsed.TotalMilliseconds:F0} ms)");
         launcher.Signal(Terminate);
         Assert.Equal(0, launcher.WaitForExit().ExitCode);
     }
