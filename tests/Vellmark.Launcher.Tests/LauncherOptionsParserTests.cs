@@ -60,6 +60,7 @@ public sealed class LauncherOptionsParserTests
         { ["--headless", "--headless"], "Option --headless is given more than once." },
         { ["--screenshot", "shot.bmp"], "Option --screenshot needs a file name ending in .png, not 'shot.bmp'." },
         { ["--headless", "--screenshot", "s.png"], "--screenshot needs a window; it cannot be used with --headless." },
+        { ["--unpaced"], "--unpaced is for headless runs; add --headless (a window keeps its display's pace)." },
         { ["--window-size", "1024"], "Option --window-size needs WIDTHxHEIGHT in pixels (1 to 16384 each), not '1024'." },
         { ["--window-size", "0x768"], "Option --window-size needs WIDTHxHEIGHT in pixels (1 to 16384 each), not '0x768'." },
         { ["--window-size", "20000x10"], "Option --window-size needs WIDTHxHEIGHT in pixels (1 to 16384 each), not '20000x10'." },
