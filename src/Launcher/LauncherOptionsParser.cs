@@ -43,7 +43,7 @@ public static class LauncherOptionsParser
         Entry("data folder", defaultDataFolder),
         Entry("packaged assets", defaultAssetsFolder),
         "",
-        "Exit codes: 0 normal quit, 1 could not run, 2 bad command line, 3 start-up failed.");
+        "Exit codes: 0 normal quit (Esc, close button, SIGINT or SIGTERM), 1 could not run, 2 bad command line, 3 start-up failed.");
 
     /// <summary>Parses <paramref name="args"/>, taking the update root from the process environment when no option gives it.</summary>
     /// <exception cref="LauncherOptionsException">An unknown option, a missing or bad value, a repeated option, or options that do not go together.</exception>
