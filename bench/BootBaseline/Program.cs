@@ -23,7 +23,7 @@ EngineLog.DefaultOutputEnabled = false;
 var failed = false;
 EngineLog.MessageLogged += entry => failed |= entry.Level == EngineLogLevel.Error;
 
-using var host = new EngineHost(new HeadlessBackend(), new StopwatchFrameClock());
+using var host = new EngineHost(new HeadlessBackend(), new StopwatchFrameClock()) { Unpaced = true };
 DateTime? loadedAt = null;
 SceneLoading.SceneLoaded += (scene, _) =>
 {

@@ -30,7 +30,7 @@ EngineFolders.DataDirectoryOverride = args[1];
 var messages = new List<string>();
 EngineLog.MessageLogged += entry => messages.Add(string.Create(CultureInfo.InvariantCulture, $"{SinceStart(),8:F1} ms  {entry}"));
 
-using var host = new EngineHost(new HeadlessBackend(), new StopwatchFrameClock());
+using var host = new EngineHost(new HeadlessBackend(), new StopwatchFrameClock()) { Unpaced = true };
 var hostCreated = SinceStart();
 var bootObject = withoutSplash ? new SceneObject("Boot") : BootScene.Build()[0];
 var driver = bootObject.FindBehaviour<HotUpdateLoadDll>() ?? bootObject.AddBehaviour<HotUpdateLoadDll>();

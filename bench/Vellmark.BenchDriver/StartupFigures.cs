@@ -31,7 +31,7 @@ internal sealed class StartupFigures(Paths paths)
             () => { },
             () => ChildProcess.Run(launcherProgram, launcher),
             () => ChildProcess.Run(baselineProgram, baseline));
-        return Row(label + set.Name, timings, targetRatio, string.Create(CultureInfo.InvariantCulture, $"{set.Description}; {what}, --headless --exit-after-main 0, warm cache, {runs} alternating rounds"));
+        return Row(label + set.Name, timings, targetRatio, string.Create(CultureInfo.InvariantCulture, $"{set.Description}; {what}, --headless --unpaced --exit-after-main 0, warm cache, {runs} alternating rounds"));
     }
 
     /// <summary>
@@ -65,7 +65,7 @@ internal sealed class StartupFigures(Paths paths)
             "start-up to Main, " + (published ? "published, " : string.Empty) + "installed " + update.Name,
             timings,
             targetRatio,
-            string.Create(CultureInfo.InvariantCulture, $"{update.Description}, installed over set {packaged.Name} ({update.StartupBytes / 1048576.0:F0} MiB of startup files); --headless --exit-after-main 0, warm cache, {runs} alternating rounds"));
+            string.Create(CultureInfo.InvariantCulture, $"{update.Description}, installed over set {packaged.Name} ({update.StartupBytes / 1048576.0:F0} MiB of startup files); --headless --unpaced --exit-after-main 0, warm cache, {runs} alternating rounds"));
     }
 
     /// <summary>
@@ -140,7 +140,7 @@ internal sealed class StartupFigures(Paths paths)
     }
 
     private static List<string> LauncherArguments(ContentSet set, string data, int framesAfterMain = 0) =>
-        ["--headless", "--exit-after-main", framesAfterMain.ToString(CultureInfo.InvariantCulture), "--assets-dir", set.AssetsFolder, "--data-dir", data];
+        ["--headless", "--unpaced", "--exit-after-main", framesAfterMain.ToString(CultureInfo.InvariantCulture), "--assets-dir", set.AssetsFolder, "--data-dir", data];
 
     private static List<string> WindowArguments(ContentSet set, string data) =>
         ["--exit-after-main", "0", "--assets-dir", set.AssetsFolder, "--data-dir", data];

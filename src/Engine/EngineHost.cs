@@ -14,12 +14,13 @@ namespace Vellmark.Engine;
 /// Creating a host ends the previous one and gives the new one fresh parts, then calls the
 /// start-up hooks of code outside the engine. The static fronts (<see cref="EngineRuntime"/>,
 /// <see cref="Scenes.SceneRegistry"/>, <see cref="Loading.Scenes.SceneLoading"/>, …) are views of the
-/// current host: the one created last on this thread or in the work it started (an
-/// <see cref="AsyncLocal{T}"/>), so tests that run side by side each see their own.
+/// current host. There is one engine per process: a host is current on every thread from the
+/// moment it is created until it is disposed or another host is created, so host code on a
+/// thread of its own (a native callback, a timer, an unsafely queued work item) reaches it.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static readonly AsyncLocal<EngineHost?> s_current = new();
+    private static EngineHost? s_current;
 
     private readonly IFrameClock _clock;
     private readonly double _startTime;
@@ -37,12 +38,12 @@ public sealed class EngineHost : IDisposable
         Backend = backend;
         _clock = clock;
         _startTime = clock.Now;
-        s_current.Value = this;
+        Volatile.Write(ref s_current, this);
         StartupHooks.RunAll();
     }
 
-    /// <summary>The host whose loop runs now (in this flow of execution), or null.</summary>
-    public static EngineHost? Current => s_current.Value;
+    /// <summary>The process's host: the one created last and not yet disposed, or null. Any thread.</summary>
+    public static EngineHost? Current => Volatile.Read(ref s_current);
 
     /// <summary>The platform this host draws on and reads input from.</summary>
     public IPlatformBackend Backend { get; }
@@ -50,11 +51,22 @@ public sealed class EngineHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long FramesRun { get; private set; }
 
+    /// <summary>
+    /// When set, frames run as fast as they go, whatever <see cref="EngineRuntime.TargetFrameRate"/>
+    /// and the platform say: for benchmarks and tests that count frames, not time.
+    /// </summary>
+    public bool Unpaced { get; set; }
+
     /// <summary>The frame rate the loop holds now, from <see cref="EngineRuntime.TargetFrameRate"/> and the platform; 0 = unlimited.</summary>
     public int EffectiveFrameRate
     {
         get
         {
+            if (Unpaced)
+            {
+                return 0;
+            }
+
             var target = Parts.Runtime.TargetFrameRate;
             return target > 0 ? target : Backend.DefaultFrameRate;
         }
@@ -74,8 +86,10 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public static void Reset()
     {
-        s_current.Value?.Parts.End();
-        s_current.Value = null;
+        // Ended while still current, so what its objects do as they go (save, log) reaches it.
+        var current = Current;
+        current?.Parts.End();
+        Interlocked.CompareExchange(ref s_current, null, current);
         EngineParts.ResetDetached();
     }
 
@@ -160,10 +174,19 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Shuts down and releases the backend (closing its window).</summary>
+    /// <summary>
+    /// Shuts down and releases the backend (closing its window). A current host then stops being
+    /// current and its parts end as on <see cref="Reset"/>.
+    /// </summary>
     public void Dispose()
     {
         Shutdown();
+        if (Current == this)
+        {
+            Parts.End();
+            Interlocked.CompareExchange(ref s_current, null, this);
+        }
+
         Backend.Dispose();
     }
 

@@ -14,17 +14,31 @@ namespace Vellmark.Engine;
 /// Every part of the engine that holds state, one set per <see cref="EngineHost"/>. The static
 /// fronts (<see cref="EngineRuntime"/>, <see cref="SceneRegistry"/>, <see cref="SceneLoading"/>,
 /// <see cref="Canvas"/>, …) are views of <see cref="Current"/>. A new host makes a new set, so
-/// nothing an earlier host held survives it. Where no host is current the fronts use a detached
-/// set of that flow of execution, made on first use; <see cref="EngineHost.Reset"/> and a new
-/// host drop it.
+/// nothing an earlier host held survives it. Where no host is current the fronts use the
+/// process's detached set, made on first use; <see cref="EngineHost.Reset"/> and a new host drop it.
 /// </summary>
 internal sealed class EngineParts
 {
-    // Per flow, like the current host, so that host-less code in one test never sees another's.
-    private static readonly AsyncLocal<EngineParts?> s_detached = new();
+    private static EngineParts? s_detached;
 
     /// <summary>The current host's parts, or the detached set when there is no current host.</summary>
-    public static EngineParts Current => EngineHost.Current?.Parts ?? (s_detached.Value ??= new EngineParts());
+    public static EngineParts Current => EngineHost.Current?.Parts ?? Detached;
+
+    private static EngineParts Detached
+    {
+        get
+        {
+            var detached = Volatile.Read(ref s_detached);
+            if (detached is not null)
+            {
+                return detached;
+            }
+
+            // Two threads asking at once get the same set.
+            var made = new EngineParts();
+            return Interlocked.CompareExchange(ref s_detached, made, null) ?? made;
+        }
+    }
 
     public EngineRuntimeState Runtime { get; } = new();
 
@@ -49,13 +63,8 @@ internal sealed class EngineParts
 
     public PreferenceCache Preferences { get; } = new();
 
-    /// <summary>Drops this flow's detached set, ending what lived in it.</summary>
-    public static void ResetDetached()
-    {
-        var detached = s_detached.Value;
-        s_detached.Value = null;
-        detached?.End();
-    }
+    /// <summary>Drops the detached set, ending what lived in it.</summary>
+    public static void ResetDetached() => Interlocked.Exchange(ref s_detached, null)?.End();
 
     /// <summary>
     /// Ends what is live: destroys every scene object (started behaviours get their destroyed

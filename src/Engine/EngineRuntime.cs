@@ -62,7 +62,8 @@ public static class EngineRuntime
 
     /// <summary>
     /// Frames per second the loop aims at; -1 (the default) asks for the platform's rate: the
-    /// display's rate in a window, unlimited headless.
+    /// display's rate in a window, 60 headless. A host made unpaced (<see cref="EngineHost.Unpaced"/>)
+    /// runs its frames as fast as they go whatever this says.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is 0 or below -1.</exception>
     public static int TargetFrameRate

@@ -40,6 +40,13 @@ public static class LauncherApp
 
         EngineFolders.DataDirectoryOverride = options.DataDirectory;
         EngineFolders.AssetsDirectoryOverride = options.AssetsDirectory;
+        if (!EngineFolders.HasDataFolder)
+        {
+            // Never a folder below the current one, where the next start from elsewhere would not look.
+            stderr.WriteLine("Vellmark: " + EngineFolders.NoHomeFolderMessage);
+            return LauncherExitCodes.Failure;
+        }
+
         if (options.ShowVersion)
         {
             // The report reads the folders quietly; its notes say what the start-up would warn.
@@ -122,7 +129,7 @@ public static class LauncherApp
         var logShown = runLogPath ?? (options.LogFile is null ? null : Path.GetFullPath(options.LogFile));
         var screenshot = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile);
         var startedAt = DateTime.UtcNow;
-        using var host = new EngineHost(backend, clock) { ScreenshotOnExitPath = screenshot };
+        using var host = new EngineHost(backend, clock) { ScreenshotOnExitPath = screenshot, Unpaced = options.Unpaced };
         int exitCode;
         try
         {
@@ -133,6 +140,7 @@ public static class LauncherApp
             using var relay = StartupProgressRelay.Attach(stderr, logShown ?? "none");
             using var cues = CaptureCues.FromEnvironment();
             using var startup = StartupWatch.Attach(BootScene.Build(), options.ExitAfterMain, logShown);
+            using var signals = QuitSignals.Attach(Quit);
             exitCode = startup.ExitCode(host.Run(options.Frames));
             if (startup.Failure is { } failure)
             {
@@ -181,7 +189,10 @@ public static class LauncherApp
     {
         if (Keyboard.WasPressed(Key.Escape))
         {
-            EngineRuntime.RequestQuit(LauncherExitCodes.Success);
+            Quit();
         }
     }
+
+    // The one normal quit, for Esc and for SIGINT and SIGTERM alike.
+    private static void Quit() => EngineRuntime.RequestQuit(LauncherExitCodes.Success);
 }

@@ -10,7 +10,7 @@ public static class LauncherOptionsParser
     private const int MaxWindowSide = 16384;
 
     /// <summary>The usage text that <c>--help</c> prints, with the default folders as this machine resolves them.</summary>
-    public static string Usage => UsageText(EngineFolders.DefaultDataFolderPath, EngineFolders.DefaultPackagedAssetsPath);
+    public static string Usage => UsageText(DefaultDataFolderText(), EngineFolders.DefaultPackagedAssetsPath);
 
     /// <summary>The usage text, naming <paramref name="defaultDataFolder"/> and <paramref name="defaultAssetsFolder"/> as the defaults.</summary>
     public static string UsageText(string defaultDataFolder, string defaultAssetsFolder) => string.Join(
@@ -19,6 +19,7 @@ public static class LauncherOptionsParser
         "",
         "Options:",
         "  --headless               run without a window",
+        "  --unpaced                with --headless: run frames as fast as they go, not at the target frame rate (benchmarks, tests)",
         "  --data-dir DIR           persistent-data folder",
         "  --assets-dir DIR-or-URI  packaged-assets folder or jar:file://ARCHIVE!/ENTRY URI",
         "  --log-file FILE          append every engine-log line to FILE",
@@ -42,7 +43,7 @@ public static class LauncherOptionsParser
         Entry("data folder", defaultDataFolder),
         Entry("packaged assets", defaultAssetsFolder),
         "",
-        "Exit codes: 0 normal quit, 1 could not run, 2 bad command line, 3 start-up failed.");
+        "Exit codes: 0 normal quit (Esc, close button, SIGINT or SIGTERM), 1 could not run, 2 bad command line, 3 start-up failed.");
 
     /// <summary>Parses <paramref name="args"/>, taking the update root from the process environment when no option gives it.</summary>
     /// <exception cref="LauncherOptionsException">An unknown option, a missing or bad value, a repeated option, or options that do not go together.</exception>
@@ -72,6 +73,7 @@ public static class LauncherOptionsParser
             options = name switch
             {
                 "--headless" => options with { Headless = true },
+                "--unpaced" => options with { Unpaced = true },
                 "--log-console" => options with { LogConsole = true },
                 "--help" => options with { ShowHelp = true },
                 "--version" => options with { ShowVersion = true },
@@ -94,6 +96,11 @@ public static class LauncherOptionsParser
             throw new LauncherOptionsException("--screenshot needs a window; it cannot be used with --headless.");
         }
 
+        if (options.Unpaced && !options.Headless)
+        {
+            throw new LauncherOptionsException("--unpaced is for headless runs; add --headless (a window keeps its display's pace).");
+        }
+
         // Help and the version report work whatever the environment holds.
         if (options.UpdateRoot is null && !options.ShowHelp && !options.ShowVersion && environment(LauncherSettings.UpdateRootVariable) is { } fromEnvironment && !string.IsNullOrWhiteSpace(fromEnvironment))
         {
@@ -101,6 +108,18 @@ public static class LauncherOptionsParser
         }
 
         return options;
+    }
+
+    private static string DefaultDataFolderText()
+    {
+        try
+        {
+            return EngineFolders.DefaultDataFolderPath;
+        }
+        catch (InvalidOperationException)
+        {
+            return "none: no home folder (give --data-dir or " + EngineFolders.DataDirectoryVariable + ")";
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int index)

@@ -13,8 +13,10 @@ public partial class FileTraceHandler
         private const string UnknownApplicationName = "UnknownVmkApplication";
         private const int MaxOpenAttempts = 10;
         private const string DescriptionTimeFormat = "MM/dd/yyyy HH:mm:ss.ffff (K)";
+        private const string LockFileEnding = ".lock";
 
         private StreamWriter? _streamWriter;
+        private FileStream? _nameLock;
         private string _filePath = UnknownApplicationName;
         private string? _assemblyName;
 
@@ -24,9 +26,11 @@ public partial class FileTraceHandler
 
         /// <summary>
         /// Opens "name" + n + ".txt" for the first n from 0 to 9 that can be taken: the file is
-        /// opened without following a link and locked before it is emptied, so a name that is a
-        /// link, a special file or another client's open trace file moves on to the next number.
-        /// An existing file that no one holds is truncated. The name is <paramref name="outputName"/> less any ".txt" ending,
+        /// opened without following a link, and an exclusive lock on the sidecar "name" + n +
+        /// ".txt.lock" is taken before it is emptied, so a name that is a link, a special file,
+        /// another client's open trace file or a file another program holds exclusively moves on
+        /// to the next number. The file itself stays open to readers, in this process and others,
+        /// which see every line written so far. An existing file that no one holds is truncated. The name is <paramref name="outputName"/> less any ".txt" ending,
         /// or by default the program's name with "_traceout" in the folder that the "tmp" or
         /// "temp" environment variable names.
         /// </summary>
@@ -45,15 +49,16 @@ public partial class FileTraceHandler
             {
                 var candidate = _filePath + attempt.ToString(CultureInfo.InvariantCulture) + ".txt";
                 StreamWriter writer;
+                FileStream nameLock;
                 try
                 {
-                    var stream = NoFollowFiles.TryOpenLockedForWriting(candidate);
-                    if (stream is null)
+                    if (NoFollowFiles.TryOpenForSharedWriting(candidate, candidate + LockFileEnding) is not var (stream, sidecar))
                     {
                         continue;
                     }
 
                     writer = new StreamWriter(stream, new UTF8Encoding(false)) { NewLine = "\r\n", AutoFlush = true };
+                    nameLock = sidecar;
                 }
                 catch (Exception)
                 {
@@ -65,10 +70,12 @@ public partial class FileTraceHandler
                     if (_closed)
                     {
                         writer.Dispose();
+                        nameLock.Dispose();
                         return false;
                     }
 
                     _streamWriter = writer;
+                    _nameLock = nameLock;
                     _filePath = Path.GetFullPath(candidate);
                     return true;
                 }
@@ -115,6 +122,8 @@ public partial class FileTraceHandler
                 _closed = true;
                 _streamWriter?.Dispose();
                 _streamWriter = null;
+                _nameLock?.Dispose();
+                _nameLock = null;
             }
         }
 

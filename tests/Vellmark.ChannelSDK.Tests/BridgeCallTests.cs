@@ -2,6 +2,7 @@ using Vellmark.Engine.HostBridge;
 
 namespace Vellmark.ChannelSDK.Tests;
 
+[Collection(ChannelCollection.Name)]
 public sealed class BridgeCallTests : ChannelTestBase
 {
     [Fact]

@@ -3,6 +3,7 @@ using Vellmark.Engine.Scenes;
 
 namespace Vellmark.ChannelSDK.Tests;
 
+[Collection(ChannelCollection.Name)]
 public sealed class CallbackObjectTests : ChannelTestBase
 {
     private const string ObjectName = "(channelsdk_callback)";

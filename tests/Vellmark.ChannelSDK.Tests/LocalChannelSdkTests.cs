@@ -4,6 +4,7 @@ using Vellmark.LocalChannelSDK;
 
 namespace Vellmark.ChannelSDK.Tests;
 
+[Collection(ChannelCollection.Name)]
 public sealed class LocalChannelSdkTests : ChannelTestBase
 {
     private readonly LocalChannelActivity _sdk;

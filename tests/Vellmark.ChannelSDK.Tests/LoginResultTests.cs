@@ -1,5 +1,6 @@
 namespace Vellmark.ChannelSDK.Tests;
 
+[Collection(ChannelCollection.Name)]
 public sealed class LoginResultTests : ChannelTestBase
 {
     private const string ParseError = "The data parse error.";

@@ -1,5 +1,6 @@
 namespace Vellmark.ChannelSDK.Tests;
 
+[Collection(ChannelCollection.Name)]
 public sealed class RequestJsonTests : ChannelTestBase
 {
     public static TheoryData<ChannelExtraGameData, string> RoleData => new()

@@ -117,6 +117,9 @@ public sealed class SampleSceneTests
             // Left alone, the paddle catches some stars and takes some blocks.
             StepUntil(host, () => Read<int>(game, "Score") > 0 && Read<int>(game, "Lives") < 3, 60 * 60);
             var best = Read<int>(game, "Best");
+
+            // A beaten record is written at once (then at most once a second while it grows), before the round ends.
+            Assert.True(SavedBest(data.Path) > 0);
             backend.PressKey(Key.R);
             host.RunFrame();
             Assert.Equal((0, 3), (Read<int>(game, "Score"), Read<int>(game, "Lives")));
@@ -125,6 +128,12 @@ public sealed class SampleSceneTests
             StoredPreferences.Reload();
             Assert.Equal(best, StoredPreferences.GetInt("StarCatcher.BestScore"));
             Assert.Contains(backend.LastFrameCommands, c => c.Text?.StartsWith($"Best {best}   Level 1   Lives", StringComparison.Ordinal) == true);
+
+            // A quit (Esc, the close button, a signal: every one raises Quitting) writes it too.
+            StoredPreferences.SetInt("StarCatcher.BestScore", 0);
+            StoredPreferences.Save();
+            host.Shutdown();
+            Assert.Equal(best, SavedBest(data.Path));
         }
         finally
         {
@@ -132,6 +141,38 @@ public sealed class SampleSceneTests
             EngineFolders.DataDirectoryOverride = previousData;
             StoredPreferences.Reload();
         }
+    }
+
+    [Theory]
+    [InlineData("short", 1000f, 3, new[] { "short" })]
+    [InlineData("one two three four", 60f, 3, new[] { "one two", "three four" })]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", 60f, 2, new[] { "abcdefghij", "klmnopq..." })]
+    [InlineData("a b c d e f g h", 30f, 2, new[] { "a b c", "d..." })]
+    [InlineData("two\nlines", 1000f, 3, new[] { "two lines" })]
+    public void The_banner_wraps_long_lines_to_its_width_and_cuts_what_is_left(string text, float width, int maxLines, string[] lines)
+    {
+        // Without a window a character of the built-in font is taken as 0.6 of the size wide: 6 pixels at size 10.
+        var set = new ContentSetEditor(SampleContent.Version100);
+        var path = ContentSetVerifier.Verify(SampleContent.Version100, ScramblerKey.Compiled).HotUpdateAssemblies.Single(p => p.EndsWith("System.Platform.dll.bytes", StringComparison.Ordinal));
+        var image = File.ReadAllBytes(set.PathOf(path));
+        ScramblerKey.Compiled.Apply(image, path);
+        var context = new System.Runtime.Loader.AssemblyLoadContext("banner-text", isCollectible: true);
+        var wrap = context.LoadFromStream(new MemoryStream(image)).GetType("SampleGame.Services.BannerText")!.GetMethod("Wrap")!;
+
+        try
+        {
+            Assert.Equal(lines, (List<string>)wrap.Invoke(null, [text, 10, width, maxLines])!);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    private static int SavedBest(string dataFolder)
+    {
+        using var preferences = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, StoredPreferences.FileName)));
+        return preferences.RootElement.TryGetProperty("StarCatcher.BestScore", out var best) ? best.GetInt32() : 0;
     }
 
     private static T Read<T>(object component, string property) =>

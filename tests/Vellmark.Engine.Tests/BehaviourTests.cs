@@ -3,6 +3,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class BehaviourTests : EngineTestBase
 {
     private readonly List<string> _journal = [];

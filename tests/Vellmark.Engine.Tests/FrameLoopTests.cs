@@ -10,6 +10,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class FrameLoopTests : EngineTestBase
 {
     [Fact]
@@ -37,7 +38,7 @@ public sealed class FrameLoopTests : EngineTestBase
     }
 
     [Fact]
-    public void TargetFrameRateDefaultsToThePlatformRateWhichIsUnlimitedHeadless()
+    public void TargetFrameRateDefaultsToThePlatformRateWhichIsSixtyHeadless()
     {
         EngineHost.Reset();
         var clock = new RecordingClock();
@@ -46,14 +47,31 @@ public sealed class FrameLoopTests : EngineTestBase
         Assert.Equal(-1, EngineRuntime.TargetFrameRate);
         host.RunFrame();
         host.RunFrame();
-        Assert.Equal(0, host.EffectiveFrameRate);
-        Assert.Equal([0.0], clock.Requests);
+        Assert.Equal(60, host.EffectiveFrameRate);
+        Assert.Equal(1.0 / 60, Assert.Single(clock.Requests), precision: 9);
+        Assert.Equal(60, ((HeadlessBackend)host.Backend).AppliedFrameRate);
 
         EngineRuntime.TargetFrameRate = 50;
         host.RunFrame();
-        Assert.Equal(0.0, clock.Requests[0]);
         Assert.Equal(0.001 + 0.02, clock.Requests[1], precision: 9);
         Assert.Equal(50, ((HeadlessBackend)host.Backend).AppliedFrameRate);
+    }
+
+    [Fact]
+    public void AnUnpacedHostRunsFramesWithoutWaitingWhateverTheTarget()
+    {
+        EngineHost.Reset();
+        var clock = new RecordingClock();
+        using var host = new EngineHost(new HeadlessBackend(), clock) { Unpaced = true };
+        EngineRuntime.TargetFrameRate = 50;
+
+        host.RunFrame();
+        host.RunFrame();
+        host.RunFrame();
+
+        Assert.Equal(0, host.EffectiveFrameRate);
+        Assert.Equal([0.0, 0.0], clock.Requests);
+        Assert.Equal(0, ((HeadlessBackend)host.Backend).AppliedFrameRate);
     }
 
     [Theory]
@@ -100,10 +118,11 @@ public sealed class FrameLoopTests : EngineTestBase
 
         var exitCode = Host.Run(5);
         Host.Shutdown();
+        var frames = EngineRuntime.FrameCount;
         Host.Dispose();
 
         Assert.Equal(0, exitCode);
-        Assert.Equal(5, EngineRuntime.FrameCount);
+        Assert.Equal(5, frames);
         Assert.Equal(1, quitting);
         Assert.Throws<ObjectDisposedException>(Host.RunFrame);
     }

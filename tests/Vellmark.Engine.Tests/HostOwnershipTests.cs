@@ -11,6 +11,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class HostOwnershipTests : EngineTestBase
 {
     [Fact]
@@ -51,30 +52,42 @@ public sealed class HostOwnershipTests : EngineTestBase
     }
 
     [Fact]
-    public void HostsInSeparateFlowsOfExecutionEachSeeTheirOwnEngine()
+    public void AHostMadeInTheConstructorIsCurrentOnAnyThreadAfterwards()
     {
-        new SceneObject("here");
-        string[] seenThere = [];
+        EngineHost? seen = null;
+        string[] objectsSeen = [];
+        new SceneObject("made here");
         var there = new Thread(() =>
         {
-            using var other = new EngineHost(new HeadlessBackend(), new FakeClock());
-            new SceneObject("there");
-            other.RunFrame();
-            seenThere = [.. SceneObject.All.Select(o => o.Name)];
+            seen = EngineHost.Current;
+            objectsSeen = [.. SceneObject.All.Select(o => o.Name)];
         });
 
-        // A thread started with the flow suppressed carries no host along, as a test running beside this one.
+        // A thread that inherits nothing of this test's flow, as a test method run elsewhere.
         using (ExecutionContext.SuppressFlow())
         {
             there.Start();
         }
 
         Assert.True(there.Join(TimeSpan.FromSeconds(30)));
-        Host.RunFrame();
+        Assert.Same(Host, seen);
+        Assert.Equal(["made here"], objectsSeen);
+    }
 
-        Assert.Equal(["there"], seenThere);
-        Assert.Equal(["here"], SceneObject.All.Select(o => o.Name));
-        Assert.Equal(1, EngineRuntime.FrameCount);
+    [Fact]
+    public async Task TheHostMadeLastIsCurrentUntilItIsDisposed()
+    {
+        var second = new EngineHost(new HeadlessBackend(), new FakeClock());
+        var probe = new SceneObject("second's").AddBehaviour<Probe>();
+        second.RunFrame();
+        Assert.Same(second, await Task.Run(() => EngineHost.Current));
+
+        second.Dispose();
+
+        Assert.Null(EngineHost.Current);
+        Assert.Equal(BehaviourState.Destroyed, probe.State);
+        Assert.Empty(SceneObject.All);
+        Assert.Throws<InvalidOperationException>(Host.RunFrame);
     }
 
     private static IEnumerator Forever()

@@ -5,6 +5,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class RoutineTests : EngineTestBase
 {
     private readonly List<string> _journal = [];

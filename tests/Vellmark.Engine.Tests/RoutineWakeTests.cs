@@ -12,6 +12,7 @@ namespace Vellmark.Engine.Tests;
 /// Between frames the host waits on its clock; loader work that finishes meanwhile resumes the
 /// routines waiting on it at once, in the frame just run, while routines waiting for a frame wait on.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class RoutineWakeTests : IDisposable
 {
     private readonly TempFolder _folder = new();

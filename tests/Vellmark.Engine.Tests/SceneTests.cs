@@ -4,6 +4,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class SceneTests : EngineTestBase
 {
     [Fact]

@@ -99,7 +99,8 @@ public sealed class LauncherAppTests : IDisposable
             EngineLog.MessageLogged -= RecordScene;
         }
 
-        Assert.Equal(3, EngineRuntime.FrameCount);
+        // The launcher's host is disposed when the run ends; the log line tells the frames it ran.
+        Assert.Null(EngineHost.Current);
         Assert.Equal(Path.GetFullPath(data), EngineFolders.DataFolderPath);
         Assert.Equal(BuiltSampleContent.PackagedAssets, EngineFolders.PackagedAssetsPath);
         Assert.Contains("Boot", liveScene);

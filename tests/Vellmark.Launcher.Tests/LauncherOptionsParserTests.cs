@@ -10,6 +10,7 @@ public sealed class LauncherOptionsParserTests
         { ["--log-file", "run.log", "--log-console"], new LauncherOptions(LogFile: "run.log", LogConsole: true) },
         { ["--screenshot", "shot.PNG", "--frames", "30"], new LauncherOptions(ScreenshotFile: "shot.PNG", Frames: 30) },
         { ["--headless", "--exit-after-main", "0"], new LauncherOptions(Headless: true, ExitAfterMain: 0) },
+        { ["--headless", "--unpaced"], new LauncherOptions(Headless: true, Unpaced: true) },
         { ["--exit-after-main", "12"], new LauncherOptions(ExitAfterMain: 12) },
         { ["--trial-seconds", "0"], new LauncherOptions(TrialSeconds: 0) },
         { ["--window-size", "1024x768"], new LauncherOptions(WindowWidth: 1024, WindowHeight: 768) },
@@ -59,6 +60,7 @@ public sealed class LauncherOptionsParserTests
         { ["--headless", "--headless"], "Option --headless is given more than once." },
         { ["--screenshot", "shot.bmp"], "Option --screenshot needs a file name ending in .png, not 'shot.bmp'." },
         { ["--headless", "--screenshot", "s.png"], "--screenshot needs a window; it cannot be used with --headless." },
+        { ["--unpaced"], "--unpaced is for headless runs; add --headless (a window keeps its display's pace)." },
         { ["--window-size", "1024"], "Option --window-size needs WIDTHxHEIGHT in pixels (1 to 16384 each), not '1024'." },
         { ["--window-size", "0x768"], "Option --window-size needs WIDTHxHEIGHT in pixels (1 to 16384 each), not '0x768'." },
         { ["--window-size", "20000x10"], "Option --window-size needs WIDTHxHEIGHT in pixels (1 to 16384 each), not '20000x10'." },
@@ -93,7 +95,7 @@ public sealed class LauncherOptionsParserTests
         var usage = LauncherOptionsParser.UsageText("/home/player/.local/share/Vellmark/Game", "/opt/vellmark/PackagedAssets");
         string[] names =
         [
-            "--headless", "--data-dir DIR", "--assets-dir DIR-or-URI", "--log-file FILE", "--log-console", "--screenshot FILE",
+            "--headless", "--unpaced", "--data-dir DIR", "--assets-dir DIR-or-URI", "--log-file FILE", "--log-console", "--screenshot FILE",
             "--frames N", "--exit-after-main N", "--window-size WxH", "--update-root URL", "--no-update-check", "--version",
             "-h, --help", "VELLMARK_DATA_DIR", "VELLMARK_ASSETS_DIR", "VELLMARK_UPDATE_ROOT",
             "/home/player/.local/share/Vellmark/Game", "/opt/vellmark/PackagedAssets",

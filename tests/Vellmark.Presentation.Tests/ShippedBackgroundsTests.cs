@@ -5,6 +5,7 @@ using Vellmark.Engine.Scenes;
 namespace Vellmark.Presentation.Tests;
 
 /// <summary>The two backgrounds the launcher ships, read from beside the program as the launcher does.</summary>
+[Collection(SplashCollection.Name)]
 public sealed class ShippedBackgroundsTests : SplashTestBase
 {
     [Fact]

@@ -4,6 +4,7 @@ using Vellmark.Engine.Scenes;
 namespace Vellmark.Presentation.Tests;
 
 /// <summary>What the splash says about the start-up: nothing in the first half second, then the activity, a bar, a notice.</summary>
+[Collection(SplashCollection.Name)]
 public sealed class StartupSplashStatusTests : SplashTestBase
 {
     public StartupSplashStatusTests()

@@ -5,6 +5,7 @@ using Vellmark.Engine.Storage;
 
 namespace Vellmark.Presentation.Tests;
 
+[Collection(SplashCollection.Name)]
 public sealed class StartupSplashTests : SplashTestBase
 {
     [Fact]

@@ -8,6 +8,7 @@ using Vellmark.Engine.Scenes;
 
 namespace Vellmark.Shaders.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class ScrollMaterialTests : IDisposable
 {
     private const string Base = Material.BaseTextureProperty;

@@ -32,7 +32,7 @@ public sealed partial class FileTraceTests
             history = utility.HistoryString(4);
         }
 
-        Assert.Equal([Path.GetFileName(expectedPath)], folder.FileNames());
+        Assert.Equal([Path.GetFileName(expectedPath), Path.GetFileName(expectedPath) + ".lock"], folder.FileNames());
         Assert.Empty(other.FileNames());
         var lines = TraceFileText.ReadLines(expectedPath);
         Assert.Equal(4, lines.Count);
@@ -66,7 +66,7 @@ public sealed partial class FileTraceTests
             utility.Call("Trace", "hello");
         }
 
-        Assert.Equal([written], folder.FileNames());
+        Assert.Equal([written, written + ".lock"], folder.FileNames());
         Assert.Equal("hello", TraceFileText.MessageOf(TraceFileText.ReadLines(folder.File(written))[1]));
     }
 
@@ -98,7 +98,7 @@ public sealed partial class FileTraceTests
             Assert.False(utility.FileTraceHoldsWriter());
         }
 
-        Assert.Equal(["first0.txt"], folder.FileNames());
+        Assert.Equal(["first0.txt", "first0.txt.lock"], folder.FileNames());
         Assert.Equal("before", TraceFileText.MessageOf(TraceFileText.ReadLines(folder.File("first0.txt"))[^1]));
     }
 
@@ -226,6 +226,33 @@ public sealed partial class FileTraceTests
     }
 
     [Fact]
+    public async Task TheLiveFileCanBeReadByThisProcessAndAnotherWithEveryLineWrittenSoFar()
+    {
+        using var folder = new TempFolder();
+        using var environment = new EnvironmentScope(folder.Path);
+        using var utility = new IsolatedUtility();
+        utility.KeepOnlyFileTrace();
+        utility.SetTraceFileName(folder.File("live"));
+        utility.Call("Trace", "first");
+        utility.Call("Warning", "second");
+        var path = folder.File("live0.txt");
+
+        var here = File.ReadAllText(path);
+        var there = await FileReadHost.ReadAsync(path);
+        utility.Call("Trace", "third");
+        var later = File.ReadAllText(path);
+
+        Assert.Equal((0, ""), (there.ExitCode, there.Errors));
+        Assert.Equal(here, there.Text);
+        Assert.Equal(["first", "[warning] second"], MessagesAfterTheDescription(here));
+        Assert.Equal(["first", "[warning] second", "third"], MessagesAfterTheDescription(later));
+        Assert.True(utility.FileTraceHoldsWriter());
+
+        static IEnumerable<string> MessagesAfterTheDescription(string text) =>
+            text.EndsWith("\r\n", StringComparison.Ordinal) ? text[..^2].Split("\r\n").Skip(1).Select(TraceFileText.MessageOf) : ["(unended last line)"];
+    }
+
+    [Fact]
     public void TenOccupiedCandidatesEndInAnErrorAndASilentHandler()
     {
         using var folder = new TempFolder();
@@ -252,7 +279,7 @@ public sealed partial class FileTraceTests
         Assert.Equal(
             "[Log][General]: nowhere to go\n[Error][General]: Opening trace file failed after too many retries.\n[Log][General]: still nowhere\n",
             history);
-        Assert.Equal(names.Order(StringComparer.Ordinal), folder.FileNames());
+        Assert.Equal(names.Concat(names.Select(n => n + ".lock")).Order(StringComparer.Ordinal), folder.FileNames());
         Assert.All(names, n => Assert.Equal(0, new FileInfo(folder.File(n)).Length));
     }
 
@@ -269,7 +296,7 @@ public sealed partial class FileTraceTests
             history = utility.HistoryString(3);
         }
 
-        Assert.Equal(["UnknownVmkApplication0.txt"], folder.FileNames());
+        Assert.Equal(["UnknownVmkApplication0.txt", "UnknownVmkApplication0.txt.lock"], folder.FileNames());
         var lines = TraceFileText.ReadLines(folder.File("UnknownVmkApplication0.txt"));
         var description = TraceFileText.MessageOf(lines[0]);
         Assert.Matches($"""\AOpened trace file at "{Regex.Escape(folder.File("UnknownVmkApplication0.txt"))}"\.\n\t{TimeWithOffset}\z""", description);

@@ -23,6 +23,9 @@ public sealed class StarCatcher : SceneBehaviour
     private const float ItemSize = 40f;
     private const float LongestStep = 0.1f;
 
+    // A record that keeps growing is written at most this often; the round's end and a quit write the rest.
+    private const float RecordSaveSeconds = 1f;
+
     /// <summary>The stored preference that keeps the best score between runs.</summary>
     public const string BestScoreKey = "StarCatcher.BestScore";
 
@@ -56,6 +59,7 @@ public sealed class StarCatcher : SceneBehaviour
     private Tween? _scorePop;
     private float _playerX;
     private int _traceCategory;
+    private float _nextRecordSave;
 
     /// <summary>The resource version the game shows.</summary>
     public string ShownVersion { get; private set; } = "";
@@ -98,6 +102,7 @@ public sealed class StarCatcher : SceneBehaviour
         EngineLog.Info("Sample game running resource version " + ShownVersion);
         VmkDebug.Trace(_traceCategory, $"Star Catcher {ShownVersion} (code {ContentVersion.Code}) started");
         _board = new ScoreBoard(Math.Max(1, lives), StoredPreferences.GetInt(BestScoreKey));
+        EngineRuntime.Quitting += KeepBestScore;
         Restart();
     }
 
@@ -173,6 +178,12 @@ public sealed class StarCatcher : SceneBehaviour
         if (!item.IsBlock)
         {
             _board.Add(10 * _level.Number);
+            if (EngineRuntime.TimeSinceStart >= _nextRecordSave)
+            {
+                _nextRecordSave = EngineRuntime.TimeSinceStart + RecordSaveSeconds;
+                KeepBestScore();
+            }
+
             _scorePop = new Tween(1.6f, 1f, 0.35f, Easing.OutBack);
             var level = LevelTable.ForScore(_board.Score);
             if (level.Number != _level.Number)
@@ -197,13 +208,23 @@ public sealed class StarCatcher : SceneBehaviour
         }
     }
 
-    // The best score outlives the run in the preferences file; written only when it grew.
+    // The best score outlives the run in the preferences file: written when it is beaten, at the
+    // end of a round and on every quit (Esc, the window's close button, a signal), only when it grew.
     private void KeepBestScore()
     {
-        if (_board.Best > StoredPreferences.GetInt(BestScoreKey))
+        if (_board.Best <= StoredPreferences.GetInt(BestScoreKey))
         {
-            StoredPreferences.SetInt(BestScoreKey, _board.Best);
+            return;
+        }
+
+        StoredPreferences.SetInt(BestScoreKey, _board.Best);
+        try
+        {
             StoredPreferences.Save();
+        }
+        catch (IOException ex)
+        {
+            EngineLog.Warning("The best score was not saved: " + ex.Message);
         }
     }
 
@@ -242,5 +263,9 @@ public sealed class StarCatcher : SceneBehaviour
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed() => KeepBestScore();
+    protected override void OnDestroyed()
+    {
+        EngineRuntime.Quitting -= KeepBestScore;
+        KeepBestScore();
+    }
 }

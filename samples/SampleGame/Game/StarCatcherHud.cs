@@ -6,8 +6,8 @@ using Vellmark.Engine.Scenes;
 namespace SampleGame.Play;
 
 /// <summary>
-/// The heads-up display, on the scene's last object so it is drawn over everything else: a band
-/// across the top with the score, best score, level and lives on the left, the player and the
+/// The heads-up display, on a late object of the scene so it is drawn over the game (only the
+/// update banner, which sits in the band's right half, comes after it): a band across the top with the score, best score, level and lives on the left, the player and the
 /// shop below them, the resource version and the keys on the right; the game-over lines centred.
 /// </summary>
 public sealed class StarCatcherHud : SceneBehaviour

@@ -21,6 +21,19 @@ public sealed class UpdateBanner : SceneBehaviour
     /// <summary>Seconds before a failed check or download is tried again.</summary>
     public float retrySeconds = 30;
 
+    /// <summary>The banner's top edge: below the HUD's version and keys lines, inside its band.</summary>
+    public float top = 62f;
+
+    /// <summary>The gap between the banner and the view's right edge.</summary>
+    public float margin = 20f;
+
+    private const int TextSize = 16;
+    private const float LineHeight = 18f;
+    private const float Padding = 4f;
+
+    // Three lines of 18 pixels and the padding end at the HUD band's lower edge.
+    private const int MaxLines = 3;
+
     private readonly LatestProgress _progress = new();
     private Task? _work;
     private Uri? _root;
@@ -146,29 +159,57 @@ public sealed class UpdateBanner : SceneBehaviour
         EngineLog.Warning("Update check failed: " + reason);
     }
 
+    // The banner sits in the right half of the HUD band at the top, clear of the play field (the
+    // paddle is at the bottom); its lines wrap to that width and stop at the band's lower edge.
     private void Draw()
     {
-        var width = Canvas.ViewWidth;
-        var y = Canvas.ViewHeight - 64;
-        if (_ready is not null)
+        if (Status() is not { } status)
         {
-            Canvas.DrawRectangle(0, y, width, 64, new Color4(20, 60, 30, 220));
-            Canvas.DrawText(ReadyText(_ready) + " (U quits)", 16, y + 20, 20, Color4.White);
+            return;
         }
-        else if (_work is not null && _version is not null)
+
+        var x = Canvas.ViewWidth / 2f;
+        var width = Canvas.ViewWidth - x - margin;
+        var textWidth = width - (2 * Padding);
+        var lineSlots = status.Progress is null ? MaxLines : MaxLines - 1;
+        var lines = BannerText.Wrap(status.Text, TextSize, textWidth, lineSlots);
+
+        // Further notices go here, each wrapped the same way, while slots are left.
+        var height = (2 * Padding) + (lines.Count * LineHeight) + (status.Progress is null ? 0 : LineHeight);
+        Canvas.DrawRectangle(x, top, width, height, status.Background);
+        var y = top + Padding;
+        foreach (var line in lines)
         {
-            var p = _progress.Value;
-            Canvas.DrawRectangle(0, y, width, 64, new Color4(10, 20, 50, 220));
-            Canvas.DrawText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Update {_version}: downloading {p.Fraction * 100:0}% ({p.BytesDone / 1e6:0.0} of {p.BytesTotal / 1e6:0.0} MB)"), 16, y + 8, 20, Color4.White);
-            Canvas.DrawRectangle(16, y + 40, width - 32, 12, new Color4(60, 60, 90, 255));
-            Canvas.DrawRectangle(16, y + 40, (float)((width - 32) * p.Fraction), 12, new Color4(120, 200, 255, 255));
+            Canvas.DrawText(line, x + Padding, y, TextSize, Color4.White);
+            y += LineHeight;
         }
-        else if (_failure is not null)
+
+        if (status.Progress is { } fraction)
         {
-            Canvas.DrawRectangle(0, y + 32, width, 32, new Color4(60, 20, 20, 220));
-            Canvas.DrawText("Update failed: " + _failure, 16, y + 40, 16, Color4.White);
+            Canvas.DrawRectangle(x + Padding, y + 3, textWidth, 10, new Color4(60, 60, 90, 255));
+            Canvas.DrawRectangle(x + Padding, y + 3, textWidth * fraction, 10, new Color4(120, 200, 255, 255));
         }
     }
+
+    // What the banner says now, or null when it has nothing to say.
+    private BannerStatus? Status()
+    {
+        if (_ready is not null)
+        {
+            return new BannerStatus(ReadyText(_ready) + " (U quits)", new Color4(20, 60, 30, 230), null);
+        }
+
+        if (_work is not null && _version is not null)
+        {
+            var p = _progress.Value;
+            var text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Update {_version}: downloading {p.Fraction * 100:0}% ({p.BytesDone / 1e6:0.0} of {p.BytesTotal / 1e6:0.0} MB)");
+            return new BannerStatus(text, new Color4(10, 20, 50, 230), (float)Math.Clamp(p.Fraction, 0, 1));
+        }
+
+        return _failure is null ? null : new BannerStatus("Update failed: " + _failure, new Color4(60, 20, 20, 230), null);
+    }
+
+    private sealed record BannerStatus(string Text, Color4 Background, float? Progress);
 
     /// <summary>Keeps the latest report for the frame thread.</summary>
     private sealed class LatestProgress : IProgress<UpdateProgress>

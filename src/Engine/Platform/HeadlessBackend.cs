@@ -10,6 +10,9 @@ namespace Vellmark.Engine.Platform;
 /// </summary>
 public sealed class HeadlessBackend : IPlatformBackend
 {
+    /// <summary>The frame rate of a headless run when the program asks for none.</summary>
+    public const int PacedFrameRate = 60;
+
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _pressed = [];
     private bool _closeRequested;
@@ -38,8 +41,11 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <inheritdoc />
     public bool CloseRequested => _closeRequested;
 
-    /// <summary>Headless runs are unlimited unless the program sets a frame rate.</summary>
-    public int DefaultFrameRate => 0;
+    /// <summary>
+    /// Headless runs are paced as a window whose monitor reports no rate is, so an idle run does
+    /// not spin a core; <see cref="EngineHost.Unpaced"/> runs frames as fast as they go.
+    /// </summary>
+    public int DefaultFrameRate => PacedFrameRate;
 
     /// <summary>The frame rate last applied by the host, 0 = unlimited.</summary>
     public int AppliedFrameRate { get; private set; }

@@ -21,6 +21,7 @@ public static class EngineFolders
     public static string? AssetsDirectoryOverride { get; set; }
 
     /// <summary>The persistent-data folder: a full path.</summary>
+    /// <exception cref="InvalidOperationException">Nothing names it and there is no home folder to put it in (<see cref="NoHomeFolderMessage"/>).</exception>
     public static string DataFolderPath =>
         FirstNonBlank(DataDirectoryOverride) is { } chosen ? Path.GetFullPath(chosen) : EnvironmentDataFolderPath;
 
@@ -29,6 +30,7 @@ public static class EngineFolders
     /// platform default. It is where a client started without <c>--data-dir</c> looks, so tools
     /// that write for the client (the content tool's <c>stage</c>) ask this rather than spell it.
     /// </summary>
+    /// <exception cref="InvalidOperationException">Neither names it and there is no home folder to put it in (<see cref="NoHomeFolderMessage"/>).</exception>
     public static string EnvironmentDataFolderPath =>
         Path.GetFullPath(FirstNonBlank(Environment.GetEnvironmentVariable(DataDirectoryVariable)) ?? DefaultDataPath());
 
@@ -50,20 +52,39 @@ public static class EngineFolders
     }
 
     /// <summary>The persistent-data folder when neither the option nor the environment names one: a full path.</summary>
+    /// <exception cref="InvalidOperationException">There is no home folder to put it in (<see cref="NoHomeFolderMessage"/>).</exception>
     public static string DefaultDataFolderPath => Path.GetFullPath(DefaultDataPath());
+
+    /// <summary>
+    /// Why there is no default persistent-data folder, and what to do: the account has no home
+    /// folder (HOME unset or naming a missing folder, and none in the user database).
+    /// </summary>
+    public static string NoHomeFolderMessage =>
+        "There is no folder for persistent data: HOME is not set or names a folder that does not exist, and the system's user database has no home folder for this account. "
+        + $"Name the folder with --data-dir DIR or the environment variable {DataDirectoryVariable}.";
+
+    /// <summary>Whether the persistent-data folder can be found: an option or the environment names one, or the account has a home folder.</summary>
+    public static bool HasDataFolder =>
+        FirstNonBlank(DataDirectoryOverride, Environment.GetEnvironmentVariable(DataDirectoryVariable)) is not null || DataHome() is not null;
 
     /// <summary>The packaged-assets folder when neither the option nor the environment names one: <c>PackagedAssets</c> beside the program.</summary>
     public static string DefaultPackagedAssetsPath => Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
 
-    private static string DefaultDataPath()
+    private static string DefaultDataPath() =>
+        Path.Combine(DataHome() ?? throw new InvalidOperationException(NoHomeFolderMessage), "Vellmark", "Game");
+
+    // XDG_DATA_HOME when it is an absolute path (a relative one is void, as the XDG base-directory
+    // rules say), else .local/share in the account's home; null without a home, never a folder
+    // below the current one.
+    private static string? DataHome()
     {
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(dataHome))
+        if (!string.IsNullOrWhiteSpace(dataHome) && Path.IsPathRooted(dataHome))
         {
-            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return dataHome;
         }
 
-        return Path.Combine(dataHome, "Vellmark", "Game");
+        return AccountHome.Find() is { } home ? Path.Combine(home, ".local", "share") : null;
     }
 
     private static string? FirstNonBlank(params string?[] values) =>

@@ -58,32 +58,33 @@ internal static partial class NoFollowFiles
         TryOpen(path, s_flags.WriteOnly | s_flags.Create | s_flags.Exclusive, FileAccess.Write, out outcome, out error);
 
     /// <summary>
-    /// Opens or creates a file for writing and takes an exclusive lock on it before emptying it.
-    /// Null when the name is a link or a special file, another process holds the lock, or the file
-    /// cannot be opened: the caller moves on to another name.
+    /// Opens or creates a file for writing that others may read while it is written: an exclusive
+    /// lock on the sidecar file <paramref name="lockPath"/> marks the name as taken, and the file
+    /// itself is held only with the shared lock that .NET's readers take too, so a reader in this
+    /// process or another opens it, while a program that holds the file exclusively keeps it from
+    /// this one. The file is emptied once both are held. Null when either name is a link or a
+    /// special file, another writer holds the sidecar, or a file cannot be opened: the caller
+    /// moves on to another name. The sidecar stays on disk: removing it would let two writers lock
+    /// two different files of one name.
     /// </summary>
-    public static FileStream? TryOpenLockedForWriting(string path)
+    /// <returns>The file, and the sidecar to keep open for as long as the file is written.</returns>
+    public static (FileStream File, FileStream Lock)? TryOpenForSharedWriting(string path, string lockPath)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
-        {
-            return TryOpenLockedForWritingManaged(path);
-        }
-
-        var handle = Open(path, s_flags.WriteOnly | s_flags.Create, out _);
-        if (handle is null)
+        var sidecar = TryOpenLocked(lockPath, LockExclusive, FileShare.None);
+        if (sidecar is null)
         {
             return null;
         }
 
-        if (!IsRegularFile(handle) || Flock(handle, LockExclusive | LockNonBlocking) != 0)
+        var file = TryOpenLocked(path, LockShared, FileShare.ReadWrite | FileShare.Delete);
+        if (file is null)
         {
-            handle.Dispose();
+            sidecar.Dispose();
             return null;
         }
 
-        var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
-        stream.SetLength(0);
-        return stream;
+        file.SetLength(0);
+        return (file, sidecar);
     }
 
     /// <summary>What the entry at a path is, the last part of the path not followed.</summary>
@@ -263,24 +264,40 @@ internal static partial class NoFollowFiles
         }
     }
 
-    private static FileStream? TryOpenLockedForWritingManaged(string path)
+    // Opens or creates a regular file for writing under a non-blocking lock; elsewhere than on
+    // Linux and macOS a share mode stands in for the lock.
+    private static FileStream? TryOpenLocked(string path, int lockKind, FileShare share)
     {
-        if (IsLink(path))
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            if (IsLink(path))
+            {
+                return null;
+            }
+
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, share);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        var handle = Open(path, s_flags.WriteOnly | s_flags.Create, out _);
+        if (handle is null)
         {
             return null;
         }
 
-        try
+        if (!IsRegularFile(handle) || Flock(handle, lockKind | LockNonBlocking) != 0)
         {
-            // Share modes stand in for the lock: a second writer cannot open the file at all.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
-            stream.SetLength(0);
-            return stream;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
+            handle.Dispose();
             return null;
         }
+
+        return new FileStream(handle, FileAccess.Write, bufferSize: 0);
     }
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]

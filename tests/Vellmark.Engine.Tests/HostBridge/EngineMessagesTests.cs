@@ -1,10 +1,12 @@
 using Vellmark.Engine.HostBridge;
 using Vellmark.Engine.Logging;
+using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
 using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.HostBridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class EngineMessagesTests : EngineTestBase
 {
     [Fact]
@@ -20,6 +22,46 @@ public sealed class EngineMessagesTests : EngineTestBase
         Host.RunFrame();
 
         Assert.Equal([("OnText {\"ok\":true}", Environment.CurrentManagedThreadId, 2L)], receiver.Received);
+    }
+
+    [Fact]
+    public void AMessageFromAThreadThatCarriesNoFlowOfTheEngineIsDeliveredNextFrame()
+    {
+        var receiver = new SceneObject("(sdk)").AddBehaviour<Receiver>();
+        using var sent = new ManualResetEventSlim();
+
+        // What a native callback thread sees: no execution context from the engine's side.
+        ThreadPool.UnsafeQueueUserWorkItem(
+            _ =>
+            {
+                EngineMessages.Send("(sdk)", nameof(Receiver.OnText), "pool");
+                sent.Set();
+            },
+            null);
+        Assert.True(sent.Wait(TimeSpan.FromSeconds(30)));
+        Host.RunFrame();
+
+        Assert.Equal([("OnText pool", Environment.CurrentManagedThreadId, 1L)], receiver.Received);
+    }
+
+    [Fact]
+    public void AMessageFromAThreadStartedBeforeTheHostIsDeliveredNextFrame()
+    {
+        using var hostMade = new ManualResetEventSlim();
+        var sender = new Thread(() =>
+        {
+            hostMade.Wait();
+            EngineMessages.Send("(sdk)", nameof(Receiver.OnText), "early thread");
+        });
+        sender.Start();
+
+        using var later = new EngineHost(new HeadlessBackend(), new FakeClock());
+        var receiver = new SceneObject("(sdk)").AddBehaviour<Receiver>();
+        hostMade.Set();
+        Assert.True(sender.Join(TimeSpan.FromSeconds(30)));
+        later.RunFrame();
+
+        Assert.Equal(["OnText early thread"], receiver.Received.Select(r => r.Text));
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using Vellmark.Engine.HostBridge;
+using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.HostBridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class HostBridgeCallTests : IDisposable
 {
     private readonly string _className = "test.host." + Guid.NewGuid().ToString("N");

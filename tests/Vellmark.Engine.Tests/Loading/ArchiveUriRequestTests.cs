@@ -1,8 +1,10 @@
 using Vellmark.Engine.Loading.Files;
+using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Loading;
 
 /// <summary>The loader contract over <c>jar:file://ARCHIVE!/ENTRY</c> URIs, and what only archives can get wrong.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ArchiveUriRequestTests : FileRequestContract
 {
     protected override string ExpectedMissingError => "Archive entry not found: assets/Android/nothing.bin";

@@ -1,8 +1,10 @@
 using System.IO.Compression;
 using Vellmark.Engine.Loading.Bundles;
+using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Loading;
 
+[Collection(EngineCollection.Name)]
 public sealed class ContentBundleTests : IDisposable
 {
     private static readonly TimeSpan s_deadline = TimeSpan.FromSeconds(30);

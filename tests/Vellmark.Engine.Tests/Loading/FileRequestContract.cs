@@ -1,9 +1,11 @@
 using Vellmark.Engine.Loading.Bundles;
 using Vellmark.Engine.Loading.Files;
+using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Loading;
 
 /// <summary>What every loader URI form must do; run over <c>file://</c> and <c>jar:file://</c>.</summary>
+[Collection(EngineCollection.Name)]
 public abstract class FileRequestContract : IDisposable
 {
     private static readonly TimeSpan s_deadline = TimeSpan.FromSeconds(30);

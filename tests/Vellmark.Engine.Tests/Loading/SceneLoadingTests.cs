@@ -10,6 +10,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Loading;
 
+[Collection(EngineCollection.Name)]
 public sealed class SceneLoadingTests : IDisposable
 {
     private const string Probe = "Vellmark.Engine.Tests.Loading.LoadProbe, Vellmark.Engine.Tests";

@@ -3,6 +3,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Presentation;
 
+[Collection(EngineCollection.Name)]
 public sealed class QualityLevelsTests : IDisposable
 {
     private readonly List<QualityLevelChange> _changes = [];

@@ -7,6 +7,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Presentation;
 
+[Collection(EngineCollection.Name)]
 public sealed class TextureWidgetTests : EngineTestBase
 {
     private static readonly Texture s_wide = Texture.FromPixels(4, 2, new byte[4 * 2 * 4]);

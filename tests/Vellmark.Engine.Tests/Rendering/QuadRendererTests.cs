@@ -7,6 +7,7 @@ using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Rendering;
 
+[Collection(EngineCollection.Name)]
 public sealed class QuadRendererTests : EngineTestBase
 {
     private static readonly Texture Image = Texture.FromPixels(40, 20, new byte[40 * 20 * 4]);

@@ -1,8 +1,9 @@
 namespace Vellmark.Engine.Tests.Support;
 
 /// <summary>
-/// Tests that change what is process-wide (the folders, the built-in resources folder, the
-/// start-up hooks) run one at a time. Each test's engine host is its own and needs no collection.
+/// Tests that make an engine host or use the engine's parts without one, and tests that change
+/// what else is process-wide (the folders, the built-in resources folder, the start-up hooks),
+/// run one at a time: there is one engine per process.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineCollection

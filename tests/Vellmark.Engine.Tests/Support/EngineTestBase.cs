@@ -3,6 +3,7 @@ using Vellmark.Engine.Platform;
 namespace Vellmark.Engine.Tests.Support;
 
 /// <summary>A fresh headless host on a fake clock for each test, and the log it writes.</summary>
+[Collection(EngineCollection.Name)]
 public abstract class EngineTestBase : IDisposable
 {
     protected EngineTestBase()
