@@ -67,8 +67,10 @@ public sealed class TrialCrashTests
         var story = string.Join(", ", outcomes);
         Assert.True(uses == HotUpdateTrial.TriesPerInstall, story);
         Assert.True(rejections == 1, story);
-        Assert.Equal("1.0", outcomes[^1]);
-        Assert.Null(fixture.InstalledManifestText());
+        // The confirmed 1.1 that 1.2 replaced was kept as the last good set, and runs again.
+        Assert.Equal("1.1", outcomes[^1]);
+        Assert.Contains("\"version\":\"1.1\"", fixture.InstalledManifestText(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(fixture.DataDirectory, HotUpdateSlots.PreviousFolderName)));
         Assert.Equal(["1.2"], fixture.RejectedVersions());
     }
 

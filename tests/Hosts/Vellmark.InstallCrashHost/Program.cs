@@ -5,7 +5,7 @@ using Vellmark.Engine.Storage;
 /// <summary>
 /// One start of the pending installer in a process of its own, for the crash tests: it applies the
 /// pending install found under the data folder and, when given a step name, kills itself with
-/// SIGKILL the moment the installer or the trial bookkeeping reaches that step. With --select it
+/// SIGKILL the moment the installer, the slots or the trial bookkeeping reaches that step. With --select it
 /// then chooses the active manifest as the boot driver does after its packaged read (the trial's
 /// try or rejection included), against the packaged manifest file given; with --confirm it then
 /// confirms the active version as the game does. Output lines: "started", one line per log entry
@@ -45,6 +45,7 @@ internal static partial class Program
 
             HotUpdatePendingInstaller.StepHook = StopAt;
             HotUpdateTrial.StepHook = StopAt;
+            HotUpdateSlots.StepHook = StopAt;
         }
 
         // What the boot driver has done by the time it applies a pending install.
@@ -55,6 +56,7 @@ internal static partial class Program
         }
 
         Console.Out.WriteLine("started");
+        HotUpdateSlots.RecoverInterruptedChanges(dataDirectory);
         HotUpdatePendingInstaller.ApplyPendingInstallBeforeLoad();
         if (packagedManifest is not null)
         {

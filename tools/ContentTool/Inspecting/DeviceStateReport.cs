@@ -3,14 +3,16 @@ using Vellmark.ContentTool.Staging;
 namespace Vellmark.ContentTool.Inspecting;
 
 /// <summary>
-/// What a device's data folder holds, as the client's next start would read it: the installed and
-/// staged sets with their proofs, the set in force (when the packaged assets are known), the trial,
+/// What a device's data folder holds, as the client's next start would read it: the installed set,
+/// the last good set (<c>HotUpdatePrevious/</c>) and the staged set with their proofs, the set in force (when the packaged assets are known), the trial,
 /// the rejected versions, the highest accepted version and the last refusal. Reads only.
 /// </summary>
 public sealed record DeviceStateReport(
     string DataDirectory,
     string? InstalledVersion,
     bool InstalledHasProof,
+    string? LastGoodVersion,
+    bool LastGoodHasProof,
     string? InForceVersion,
     bool? InForceIsInstalled,
     string? StagedVersion,
@@ -29,12 +31,15 @@ public sealed record DeviceStateReport(
         var stateRoot = HotUpdatePaths.GetStateRoot(data);
         var installed = InForceContent.TryReadInstalled(HotUpdatePaths.GetInstallRoot(data));
         var staged = TryReadStaged(stateRoot);
+        var lastGood = HotUpdateSlots.TryReadPrevious(data);
         var inForce = assetsDirectory is null ? null : InForceContent.Find(data, Path.GetFullPath(assetsDirectory));
         var trial = TryReadTrial(stateRoot);
         return new DeviceStateReport(
             data,
             installed?.version,
             installed is not null && HasProof(stateRoot, installed),
+            lastGood?.version,
+            lastGood is not null && HasProof(stateRoot, lastGood),
             inForce?.Manifest.version,
             inForce?.IsInstalled,
             staged?.version,

@@ -138,12 +138,12 @@ public sealed partial class HotUpdateLoadDll
         ArgumentNullException.ThrowIfNull(packaged);
         if (!IsInstalledContentUsable(packaged, installed, HotUpdatePaths.InstallRoot, out refusal))
         {
-            return packaged;
+            return refusal is null ? packaged : HotUpdateSlots.PreviewPrevious(EngineFolders.DataFolderPath, packaged) ?? packaged;
         }
 
         var verdict = SignedContentPolicy.Current.JudgeInstalled(installed, packaged.version!, HotUpdatePaths.StateRoot, record: false);
         refusal = verdict.IsAccepted ? HotUpdateTrial.FindRejection(installed) : verdict.Message;
-        return refusal is null ? installed : packaged;
+        return refusal is null ? installed : HotUpdateSlots.PreviewPrevious(EngineFolders.DataFolderPath, packaged) ?? packaged;
     }
 
     /// <summary>
@@ -203,17 +203,22 @@ public sealed partial class HotUpdateLoadDll
     }
 
     // A set the start leaves is never left silently: one warning, and the reason is kept for the
-    // game (the registry) and for the tools (the state folder's last refusal).
+    // game (the registry) and for the tools (the state folder's last refusal). The last good set
+    // runs in its place when it passes every check; the packaged content only when it does not.
     private ManifestInfo FallBack(ManifestInfo packaged, ManifestInfo installed, ContentRefusal reason, string message)
     {
-        var fallback = new HotUpdateFallback(installed.version ?? "(none)", packaged.version!, reason, message);
+        var previous = HotUpdateSlots.TrySwitchToPrevious(EngineFolders.DataFolderPath, packaged);
+        var run = previous ?? packaged;
+        var fallback = new HotUpdateFallback(installed.version ?? "(none)", run.version!, reason, message);
         HotUpdateManifestState.Fallback = fallback;
         HotUpdateRefusalRecord.TryWrite(HotUpdatePaths.StateRoot, fallback);
 
         // The content's own faults keep the warning their rules give; a refusal says what runs instead.
-        return IgnoreInstalledManifest(packaged, reason == ContentRefusal.Invalid
-            ? message
-            : $"{message}; content version {fallback.LeftVersion} is left and {fallback.RunVersion} runs");
+        var warning = previous is not null
+            ? $"{message}; content version {fallback.LeftVersion} is left and the last good {fallback.RunVersion} runs"
+            : reason == ContentRefusal.Invalid ? message : $"{message}; content version {fallback.LeftVersion} is left and {fallback.RunVersion} runs";
+        IgnoreInstalledManifest(packaged, warning);
+        return run;
     }
 
     /// <summary>
@@ -246,6 +251,9 @@ public sealed partial class HotUpdateLoadDll
         }
 
         ContainedFiles.CreateDirectory(EngineFolders.DataFolderPath, installRoot);
+
+        // The last good set is older than the installed one, so no newer than the packaged content either.
+        HotUpdateSlots.RemovePrevious(EngineFolders.DataFolderPath);
     }
 
     private static ManifestInfo MapAndValidate(byte[] bytes, string source)

@@ -202,6 +202,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         var access = HotUpdateDataFolderAccess.BeginStartup(CreateStorageRoots());
         if (access.CanChangeContent)
         {
+            HotUpdateSlots.RecoverInterruptedChanges(EngineFolders.DataFolderPath);
             CleanupLegacyBackupData();
         }
 

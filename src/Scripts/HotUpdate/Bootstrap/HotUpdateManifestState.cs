@@ -113,7 +113,16 @@ public static class HotUpdateManifestState
     /// <see cref="HotUpdateTrial.ConfirmationDelay"/>. Main thread.
     /// </summary>
     /// <returns>True when a trial ended; false when the active version was not on trial or could not be confirmed (with a warning).</returns>
-    public static bool ConfirmActiveManifest() => UsesInstalledManifest && HotUpdateTrial.Confirm(ActiveManifest?.version);
+    public static bool ConfirmActiveManifest()
+    {
+        if (!UsesInstalledManifest || !HotUpdateTrial.Confirm(ActiveManifest?.version))
+        {
+            return false;
+        }
+
+        SignedContentPolicy.Current.RecordConfirmed(ActiveManifest!.version!, HotUpdatePaths.StateRoot);
+        return true;
+    }
 
     /// <summary>The active manifest's entry for a manifest path, or null when the active manifest does not list it.</summary>
     internal static UpdateFileInfo? FindActiveEntry(string manifestPath) =>

@@ -109,7 +109,7 @@ public static partial class HotUpdatePendingInstaller
         }
     }
 
-    // Under the staging lock, with no update staged: the installed set's proof stays, the rest go.
+    // Under the staging lock, with no update staged: the proofs of the two slots stay, the rest go.
     private static void PruneProofs()
     {
         if (!SignedContentPolicy.Current.IsEnabled)
@@ -129,7 +129,7 @@ public static partial class HotUpdatePendingInstaller
             return;
         }
 
-        ContentProofStore.Prune(HotUpdatePaths.StateRoot, [installed]);
+        ContentProofStore.Prune(HotUpdatePaths.StateRoot, [installed, HotUpdateSlots.TryReadPrevious(EngineFolders.DataFolderPath)]);
     }
 
     /// <summary>Reads, checks and applies one pending record, then cleans up; raises on failure.</summary>
@@ -157,6 +157,9 @@ public static partial class HotUpdatePendingInstaller
             {
                 ValidateRetainedFiles(pending, packagedManifest, installRoot, checkedFolders);
             }
+
+            // A confirmed set in force is kept beside the install root before it changes.
+            HotUpdateSlots.KeepInForceAsPrevious(installRoot, packagedManifest);
 
             ReachStep(DeleteInstalledManifestStep);
             DeleteInstalledManifest(installedManifestPath, installRoot);

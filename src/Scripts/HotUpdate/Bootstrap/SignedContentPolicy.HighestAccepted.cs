@@ -29,6 +29,14 @@ public sealed partial class SignedContentPolicy
         }
     }
 
+    private static void RaiseHighestAccepted(string stateRoot, string version)
+    {
+        if (ReadHighestAccepted(stateRoot) is not { } highest || VersionComparer.IsNewerVersion(version, highest))
+        {
+            WriteHighestAccepted(stateRoot, version);
+        }
+    }
+
     private static void WriteHighestAccepted(string stateRoot, string version)
     {
         var dataFolder = Path.GetDirectoryName(Path.GetFullPath(stateRoot))!;

@@ -152,9 +152,11 @@ public sealed partial class SignedContentPolicy
                 ContentProofStore.MarkRequired(stateRoot);
             }
 
-            if (ReadHighestAccepted(stateRoot) is not { } highest || VersionComparer.IsNewerVersion(installed.version, highest))
+            // A set on trial raises the floor only once it is confirmed, so falling back from it to
+            // the last good set never crosses the floor.
+            if (!HotUpdateTrial.IsOnTrial(installed.version))
             {
-                WriteHighestAccepted(stateRoot, installed.version!);
+                RaiseHighestAccepted(stateRoot, installed.version!);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -164,6 +166,27 @@ public sealed partial class SignedContentPolicy
         }
 
         return verdict;
+    }
+
+    /// <summary>
+    /// Records that <paramref name="version"/> was confirmed good: the floor rises to it when it is
+    /// higher. A state folder that cannot be written costs a warning.
+    /// </summary>
+    internal void RecordConfirmed(string version, string stateRoot)
+    {
+        if (!IsEnabled)
+        {
+            return;
+        }
+
+        try
+        {
+            RaiseHighestAccepted(stateRoot, version);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Vellmark.Engine.Logging.EngineLog.Warning("The acceptance of content version " + version + " could not be recorded: " + ex.Message);
+        }
     }
 
     /// <summary><paramref name="candidate"/> with the proof its manifest has in the state folder, or the reason it cannot be read.</summary>
