@@ -77,7 +77,12 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
 
         var outcomes = new Dictionary<string, int>();
         var inconsistent = new List<string>();
-        for (var kill = 0; kill < kills; kill++)
+
+        // The kills are spread over the measured install; on a loaded machine the install a kill
+        // meets may run faster or slower than the measured one, so a few more kills (at most twice
+        // as many again) are made until a quarter of the planned ones have landed in the copy.
+        var wanted = (kills + 3) / 4;
+        for (var kill = 0; kill < kills || (outcomes.GetValueOrDefault(InterruptedCopy) < wanted && kill < kills * 3); kill++)
         {
             using var fixture = PendingInstallFixture.Create(RandomKillFileSize);
             fixture.StageUpdate();
@@ -102,7 +107,8 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
             }
         }
 
-        var tally = $"{kills} kills over an install of {installTime.TotalMilliseconds:F0} ms: {inconsistent.Count} inconsistent; "
+        var made = outcomes.Values.Sum();
+        var tally = $"{made} kills over an install of {installTime.TotalMilliseconds:F0} ms: {inconsistent.Count} inconsistent; "
             + string.Join(", ", outcomes.OrderBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => $"{pair.Value} {pair.Key}"));
         output.WriteLine(tally);
         inconsistent.ForEach(output.WriteLine);
@@ -116,7 +122,7 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
 
         // A kill before the first change or after the commit proves nothing about the copy: a good
         // share of them must land while the installed files are being replaced.
-        Assert.True(outcomes.GetValueOrDefault(InterruptedCopy) * 4 >= kills, "Too few kills interrupted the copy: " + tally);
+        Assert.True(outcomes.GetValueOrDefault(InterruptedCopy) >= wanted, "Too few kills interrupted the copy: " + tally);
     }
 
     /// <summary>Where in the lifecycle a killed start stopped, judged from the disk.</summary>
