@@ -199,7 +199,7 @@ public static partial class HotUpdatePendingInstaller
             }
             else if (Directory.Exists(path))
             {
-                FolderTrees.Empty(path, IsKeptDownload, folder => ReachStep(RemoveStagedFolderStepPrefix + Path.GetRelativePath(path, folder).Replace('\\', '/')));
+                FolderTrees.Empty(path, IsKeptDownload, t_stepHook is null ? null : folder => ReachStep(RemoveStagedFolderStepPrefix + Path.GetRelativePath(path, folder).Replace('\\', '/')));
             }
 
             Directory.CreateDirectory(path);
