@@ -1,6 +1,6 @@
 namespace Vellmark.Bootstrap.Tests;
 
-/// <summary>A staging root is deleted with its files across the cores, and no link is followed on the way.</summary>
+/// <summary>A staging root is deleted or emptied with its files across the cores, and no link is followed on the way.</summary>
 public sealed class FolderTreesTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vellmark-folder-trees-").FullName;
@@ -46,6 +46,33 @@ public sealed class FolderTreesTests : IDisposable
         Assert.False(Path.Exists(linkedRoot));
         Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
         Assert.Equal("sentinel", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+    }
+
+    [Fact]
+    public void Emptying_keeps_the_accepted_files_and_their_folders_and_removes_the_rest_deepest_first()
+    {
+        var outside = Directory.CreateDirectory(Path.Combine(_root, "outside")).FullName;
+        var staging = Path.Combine(_root, "HotUpdateTemp");
+        foreach (var path in new[] { "Android/Dlls/a.bytes", "Android/Dlls/a.bytes.part", "Android/Extra/Deep/b.bin", "Android/Extra/Empty/", "Android/c.bin" })
+        {
+            var full = Path.Combine(staging, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!path.EndsWith('/'))
+            {
+                File.WriteAllText(full, "staged");
+            }
+        }
+
+        Directory.CreateSymbolicLink(Path.Combine(staging, "Android", "Extra", "linked.part"), outside);
+        var removed = new List<string>();
+
+        FolderTrees.Empty(staging, name => name.EndsWith(".part", StringComparison.Ordinal), folder => removed.Add(Path.GetRelativePath(staging, folder)));
+
+        Assert.Equal(["Android/Extra/Deep", "Android/Extra/Empty", "Android/Extra"], removed);
+        Assert.Equal(
+            ["Android", "Android/Dlls", "Android/Dlls/a.bytes.part"],
+            Directory.GetFileSystemEntries(staging, "*", SearchOption.AllDirectories).Select(path => Path.GetRelativePath(staging, path)).Order(StringComparer.Ordinal));
+        Assert.True(Directory.Exists(outside));
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);

@@ -23,6 +23,9 @@ public sealed class PendingInstallApplyTests
         HotUpdatePendingInstaller.DeletePendingRecordStep,
         HotUpdatePendingInstaller.DeletePendingTemporaryRecordStep,
         HotUpdatePendingInstaller.ResetStagingRootStep,
+        HotUpdatePendingInstaller.RemoveStagedFolderStepPrefix + "Android/Art",
+        HotUpdatePendingInstaller.RemoveStagedFolderStepPrefix + "Android/Dlls",
+        HotUpdatePendingInstaller.RemoveStagedFolderStepPrefix + "Android",
     ];
 
     [Fact]

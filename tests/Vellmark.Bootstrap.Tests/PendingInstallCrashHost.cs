@@ -68,18 +68,33 @@ internal static class PendingInstallCrashHost
         return new PendingInstallHostRun(process.ExitCode, [.. first is null ? [] : new[] { first }, .. SplitLines(rest)], await errors);
     }
 
-    /// <summary>How long an uninterrupted start spends from entering the installer to its exit.</summary>
-    public static async Task<TimeSpan> MeasureInstallAsync(string dataDirectory)
+    /// <summary>
+    /// How long an uninterrupted start spends from entering the installer, or from reaching
+    /// <paramref name="fromStep"/>, to its exit.
+    /// </summary>
+    public static async Task<TimeSpan> MeasureInstallAsync(string dataDirectory, string? fromStep = null)
     {
         using var timeout = new CancellationTokenSource(s_timeout);
-        using var process = Start(dataDirectory, null, []);
+
+        // A kill armed for an hour after the step never fires; the host says when it reached the step.
+        using var process = fromStep is null ? Start(dataDirectory, null, []) : Start(dataDirectory, fromStep, ["--after", "3600000000"]);
         var errors = process.StandardError.ReadToEndAsync(timeout.Token);
-        var first = await process.StandardOutput.ReadLineAsync(timeout.Token);
+        var firstLines = new List<string>();
+        var mark = fromStep is null ? "started" : "reached\t" + fromStep;
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            firstLines.Add(line);
+            if (line == mark)
+            {
+                break;
+            }
+        }
+
         var clock = Stopwatch.StartNew();
         var rest = await process.StandardOutput.ReadToEndAsync(timeout.Token);
         await WaitForExitAsync(process, timeout.Token);
         var elapsed = clock.Elapsed;
-        var run = new PendingInstallHostRun(process.ExitCode, [first ?? "", .. SplitLines(rest)], await errors);
+        var run = new PendingInstallHostRun(process.ExitCode, [.. firstLines, .. SplitLines(rest)], await errors);
         Assert.True(run.Finished && !run.LogLines.Any(), run.ToString());
         return elapsed;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Vellmark.Bootstrap.Tests;
@@ -18,6 +19,13 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
     private const int RandomKillFileSize = 8 << 20;
 
     private const string InterruptedCopy = "killed while uncommitted";
+    private const string InterruptedCleanUp = "killed during the clean-up";
+
+    // The staged files are gone by then; the kept downloads hold the other folders.
+    private const string RemoveArtFolderStep = HotUpdatePendingInstaller.RemoveStagedFolderStepPrefix + "Android/Art";
+
+    // Enough staged files across enough folders that emptying the staging area takes a while.
+    private const int CleanUpExtraFiles = 400;
 
     public static TheoryData<string> Steps =>
     [
@@ -32,6 +40,7 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
         HotUpdatePendingInstaller.DeletePendingRecordStep,
         HotUpdatePendingInstaller.DeletePendingTemporaryRecordStep,
         HotUpdatePendingInstaller.ResetStagingRootStep,
+        RemoveArtFolderStep,
     ];
 
     [Theory]
@@ -40,23 +49,24 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
     {
         using var fixture = PendingInstallFixture.Create();
         fixture.StageUpdate();
+        fixture.PlantKeptDownloads();
 
         var killed = await PendingInstallCrashHost.RunAsync(fixture.DataDirectory, step);
 
         Assert.True(killed.ExitCode == PendingInstallHostRun.KilledExitCode && killed.Lines.Contains("stopped\t" + step), killed.ToString());
         Assert.Empty(fixture.FindInconsistencies());
-        var committed = step is HotUpdatePendingInstaller.DeletePendingRecordStep
-            or HotUpdatePendingInstaller.DeletePendingTemporaryRecordStep
-            or HotUpdatePendingInstaller.ResetStagingRootStep;
+        var emptying = step is HotUpdatePendingInstaller.ResetStagingRootStep or RemoveArtFolderStep;
+        var committed = emptying || step is HotUpdatePendingInstaller.DeletePendingRecordStep
+            or HotUpdatePendingInstaller.DeletePendingTemporaryRecordStep;
         var expectedManifest = step == HotUpdatePendingInstaller.DeleteInstalledManifestStep ? fixture.Installed()
             : committed ? fixture.Target()
             : null;
         Assert.Equal(expectedManifest is null ? null : PendingInstallFixture.ManifestText(expectedManifest), fixture.InstalledManifestText());
         Assert.Equal(step == HotUpdatePendingInstaller.MoveInstalledManifestStep, File.Exists(fixture.InstalledManifestPath + ".tmp"));
         var recordLeft = File.Exists(fixture.PendingPath);
-        Assert.Equal(step is not HotUpdatePendingInstaller.DeletePendingTemporaryRecordStep and not HotUpdatePendingInstaller.ResetStagingRootStep, recordLeft);
-        Assert.Equal(step != HotUpdatePendingInstaller.ResetStagingRootStep, File.Exists(fixture.PendingTemporaryPath));
-        Assert.True(fixture.StagedUpdateIsIntact());
+        Assert.Equal(step is not HotUpdatePendingInstaller.DeletePendingTemporaryRecordStep && !emptying, recordLeft);
+        Assert.Equal(!emptying, File.Exists(fixture.PendingTemporaryPath));
+        Assert.Equal(step != RemoveArtFolderStep, fixture.StagedUpdateIsIntact());
         var trialWritten = committed || step is HotUpdatePendingInstaller.CommitInstalledManifestStep or HotUpdatePendingInstaller.MoveInstalledManifestStep;
         Assert.Equal(trialWritten ? "1.2:" + HotUpdateTrial.TriesPerInstall : null, fixture.Trial());
 
@@ -66,7 +76,6 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
     [Fact]
     public async Task RandomKillsWhileCopyingBigFilesThenRestart()
     {
-        var kills = int.TryParse(Environment.GetEnvironmentVariable(KillCountVariable), out var count) ? count : 10;
         var random = new Random(20261223);
         TimeSpan installTime;
         using (var calibration = PendingInstallFixture.Create(RandomKillFileSize))
@@ -75,20 +84,60 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
             installTime = await PendingInstallCrashHost.MeasureInstallAsync(calibration.DataDirectory);
         }
 
+        await RunRandomKillsAsync(
+            $"over an install of {installTime.TotalMilliseconds:F0} ms",
+            InterruptedCopy,
+            () => PendingInstallFixture.Create(RandomKillFileSize),
+            async fixture =>
+            {
+                var delay = installTime * random.NextDouble();
+                return (delay, await PendingInstallCrashHost.RunAndKillAsync(fixture.DataDirectory, delay));
+            });
+    }
+
+    [Fact]
+    public async Task RandomKillsWhileTheStagingAreaIsEmptiedThenRestart()
+    {
+        var random = new Random(20261231);
+        TimeSpan cleanUpTime;
+        using (var calibration = PendingInstallFixture.Create(extraFiles: CleanUpExtraFiles))
+        {
+            calibration.StageUpdate();
+            calibration.PlantKeptDownloads();
+            cleanUpTime = await PendingInstallCrashHost.MeasureInstallAsync(calibration.DataDirectory, HotUpdatePendingInstaller.ResetStagingRootStep);
+        }
+
+        await RunRandomKillsAsync(
+            $"over a clean-up of {cleanUpTime.TotalMilliseconds:F1} ms",
+            InterruptedCleanUp,
+            () => PendingInstallFixture.Create(extraFiles: CleanUpExtraFiles),
+            async fixture =>
+            {
+                var delay = cleanUpTime * random.NextDouble();
+                var microseconds = ((long)delay.TotalMicroseconds).ToString(CultureInfo.InvariantCulture);
+                return (delay, await PendingInstallCrashHost.RunAsync(fixture.DataDirectory, HotUpdatePendingInstaller.ResetStagingRootStep, "--after", microseconds));
+            });
+    }
+
+    // Kills one start per round as killAsync says, restarts, and tallies what the kills left; a
+    // quarter of the planned kills must land where they are aimed (aimedAt, an outcome).
+    private async Task RunRandomKillsAsync(string window, string aimedAt, Func<PendingInstallFixture> create, Func<PendingInstallFixture, Task<(TimeSpan Delay, PendingInstallHostRun Run)>> killAsync)
+    {
+        var kills = int.TryParse(Environment.GetEnvironmentVariable(KillCountVariable), out var count) ? count : 10;
         var outcomes = new Dictionary<string, int>();
         var inconsistent = new List<string>();
 
-        // The kills are spread over the measured install; on a loaded machine the install a kill
-        // meets may run faster or slower than the measured one, so a few more kills (at most twice
-        // as many again) are made until a quarter of the planned ones have landed in the copy.
+        // The kills are spread over the measured work; on a loaded machine the work a kill meets
+        // may run faster or slower than the measured one, so a few more kills (at most twice as
+        // many again) are made until a quarter of the planned ones have landed where aimed.
         var wanted = (kills + 3) / 4;
-        for (var kill = 0; kill < kills || (outcomes.GetValueOrDefault(InterruptedCopy) < wanted && kill < kills * 3); kill++)
+        for (var kill = 0; kill < kills || (outcomes.GetValueOrDefault(aimedAt) < wanted && kill < kills * 3); kill++)
         {
-            using var fixture = PendingInstallFixture.Create(RandomKillFileSize);
+            using var fixture = create();
             fixture.StageUpdate();
-            var delay = installTime * random.NextDouble();
+            fixture.PlantKeptDownloads();
 
-            var killed = await PendingInstallCrashHost.RunAndKillAsync(fixture.DataDirectory, delay);
+            var (delay, killed) = await killAsync(fixture);
             var outcome = Describe(fixture, killed);
             outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
             var problems = fixture.FindInconsistencies();
@@ -103,12 +152,11 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
 
             if (problems.Count > 0)
             {
-                inconsistent.Add($"kill {kill} after {delay.TotalMilliseconds:F1} ms ({outcome}): {string.Join("; ", problems)}");
+                inconsistent.Add($"kill {kill} after {delay.TotalMilliseconds:F3} ms ({outcome}): {string.Join("; ", problems)}");
             }
         }
 
-        var made = outcomes.Values.Sum();
-        var tally = $"{made} kills over an install of {installTime.TotalMilliseconds:F0} ms: {inconsistent.Count} inconsistent; "
+        var tally = $"{outcomes.Values.Sum()} kills {window}: {inconsistent.Count} inconsistent; "
             + string.Join(", ", outcomes.OrderBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => $"{pair.Value} {pair.Key}"));
         output.WriteLine(tally);
         inconsistent.ForEach(output.WriteLine);
@@ -120,9 +168,8 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
 
         Assert.Empty(inconsistent);
 
-        // A kill before the first change or after the commit proves nothing about the copy: a good
-        // share of them must land while the installed files are being replaced.
-        Assert.True(outcomes.GetValueOrDefault(InterruptedCopy) >= wanted, "Too few kills interrupted the copy: " + tally);
+        // A kill that lands elsewhere proves nothing about the step aimed at: a good share must land there.
+        Assert.True(outcomes.GetValueOrDefault(aimedAt) >= wanted, $"Too few kills landed where aimed ({aimedAt}): " + tally);
     }
 
     /// <summary>Where in the lifecycle a killed start stopped, judged from the disk.</summary>
@@ -144,18 +191,17 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
             return InterruptedCopy;
         }
 
-        return File.Exists(fixture.PendingPath) ? "killed after the commit" : "killed during the clean-up";
+        return File.Exists(fixture.PendingPath) ? "killed after the commit" : InterruptedCleanUp;
     }
 
     /// <summary>
     /// Runs the next start and lists what differs from a finished install: the target in place, the
-    /// record and its temporary twin gone, and the staged copies removed when the record was still
-    /// there (a start that finds no record leaves the staging folder alone).
+    /// record and its temporary twin gone, and the staging area empty but for the kept downloads,
+    /// whether the killed start got as far as removing the record or not.
     /// </summary>
     private static async Task<List<string>> FindRestartProblemsAsync(PendingInstallFixture fixture)
     {
         var recordLeft = File.Exists(fixture.PendingPath);
-        var staged = StagingSnapshot(fixture);
         var restart = await PendingInstallCrashHost.RunAsync(fixture.DataDirectory);
         var problems = fixture.FindInconsistencies();
         if (!restart.Finished || restart.LogLines.Any())
@@ -179,16 +225,12 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
             problems.Add("the restart left a record or a temporary file");
         }
 
-        if (recordLeft ? !fixture.StagingIsEmpty() : StagingSnapshot(fixture) != staged)
+        // With the record or without it, the staging area ends empty but for the update client's kept downloads.
+        if (fixture.StagingLeftovers() is { Count: > 0 } leftovers)
         {
-            problems.Add(recordLeft ? "the restart left staged copies behind" : "the restart touched the staging folder without a record");
+            problems.Add((recordLeft ? "the restart" : "the restart without a record") + " left in the staging area: " + string.Join(", ", leftovers));
         }
 
         return problems;
     }
-
-    private static string StagingSnapshot(PendingInstallFixture fixture) =>
-        string.Join('|', Directory.EnumerateFileSystemEntries(fixture.StagingRoot, "*", SearchOption.AllDirectories)
-            .Order(StringComparer.Ordinal)
-            .Select(path => File.Exists(path) ? $"{path}:{new FileInfo(path).Length}" : path));
 }

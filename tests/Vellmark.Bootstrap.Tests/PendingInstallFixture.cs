@@ -10,7 +10,8 @@ namespace Vellmark.Bootstrap.Tests;
 /// A persistent-data folder in a temporary directory, holding a realistic start: packaged content
 /// 1.0, an installed update 1.1 that overrides one assembly and adds a file, and a staged update
 /// 1.2 that changes the network assembly and the scene bundle, adds a file in a new folder and
-/// deletes the file 1.1 added. A sentinel file beside the data folder must never change.
+/// deletes the file 1.1 added (and, when asked, many small files in folders of their own, so that
+/// emptying the staging area takes a while). A sentinel file beside the data folder must never change.
 /// </summary>
 internal sealed class PendingInstallFixture : IDisposable
 {
@@ -24,12 +25,23 @@ internal sealed class PendingInstallFixture : IDisposable
     public const string NewArtPath = "Android/Art/new.bin";
     public const string SentinelContent = "must survive";
 
+    // What a later, unfinished download of the update client leaves: its parts and their validators.
+    private static readonly string[] s_keptDownloads =
+    [
+        "Android/Dlls/System.Platform.dll.bytes.part",
+        "Android/Dlls/System.Platform.dll.bytes.part.validator",
+        "Android/Later/next.bin.part",
+        "Android/Later/next.bin.part.validator.tmp",
+    ];
+
     private readonly Dictionary<(string Path, char Variant), (byte[] Bytes, string Hash)> _contents = [];
     private readonly int _largeFileSize;
+    private readonly string[] _extraPaths;
 
-    private PendingInstallFixture(int largeFileSize)
+    private PendingInstallFixture(int largeFileSize, int extraFiles)
     {
         _largeFileSize = largeFileSize;
+        _extraPaths = [.. Enumerable.Range(0, extraFiles).Select(index => $"Android/Extra/Pack{index % 8}/f{index}.bin")];
         Root = Path.Combine(Path.GetTempPath(), "vellmark-pending-" + Guid.NewGuid().ToString("N"));
         DataDirectory = Path.Combine(Root, "data");
         InstallRoot = Path.Combine(DataDirectory, "HotUpdate");
@@ -69,9 +81,11 @@ internal sealed class PendingInstallFixture : IDisposable
     public string RejectedVersionsPath => Path.Combine(StateRoot, "rejected-versions.json");
 
     /// <summary>Creates the folders and the installed 1.1 content; stage with <see cref="StageUpdate"/>.</summary>
-    public static PendingInstallFixture Create(int largeFileSize = 3000)
+    /// <param name="largeFileSize">The size of the bundle; the other changed files are fractions of it.</param>
+    /// <param name="extraFiles">How many more small files the 1.2 update adds, below Android/Extra.</param>
+    public static PendingInstallFixture Create(int largeFileSize = 3000, int extraFiles = 0)
     {
-        var fixture = new PendingInstallFixture(largeFileSize);
+        var fixture = new PendingInstallFixture(largeFileSize, extraFiles);
         fixture.WriteInstalled(fixture.Installed());
         return fixture;
     }
@@ -95,21 +109,30 @@ internal sealed class PendingInstallFixture : IDisposable
         [OldExtraPath] = 'b',
     });
 
-    public ManifestInfo Target() => Manifest("1.2", new()
+    public ManifestInfo Target()
     {
-        [ReceiptPath] = 'a',
-        [AotListPath] = 'a',
-        [PlatformDllPath] = 'a',
-        [NetworkDllPath] = 'c',
-        [BundlePath] = 'c',
-        [NewArtPath] = 'c',
-    });
+        var variants = new Dictionary<string, char>
+        {
+            [ReceiptPath] = 'a',
+            [AotListPath] = 'a',
+            [PlatformDllPath] = 'a',
+            [NetworkDllPath] = 'c',
+            [BundlePath] = 'c',
+            [NewArtPath] = 'c',
+        };
+        foreach (var path in _extraPaths)
+        {
+            variants[path] = 'c';
+        }
+
+        return Manifest("1.2", variants);
+    }
 
     /// <summary>The record of the 1.2 update, as the stager writes it.</summary>
     public HotUpdatePendingInstallInfo Record() => new()
     {
         targetManifest = Target(),
-        filesToUpdate = [NetworkDllPath, BundlePath, NewArtPath],
+        filesToUpdate = [NetworkDllPath, BundlePath, NewArtPath, .. _extraPaths],
         filesToDelete = [OldExtraPath],
     };
 
@@ -175,6 +198,40 @@ internal sealed class PendingInstallFixture : IDisposable
     public bool HasInstalled(ManifestInfo manifest) => InstalledManifestText() == ManifestText(manifest) && FindInconsistencies(manifest).Count == 0;
 
     public bool StagingIsEmpty() => Directory.Exists(StagingRoot) && !Directory.EnumerateFileSystemEntries(StagingRoot).Any();
+
+    /// <summary>Leaves what an unfinished download of the update client keeps in the staging area beside the staged update.</summary>
+    public void PlantKeptDownloads()
+    {
+        foreach (var path in s_keptDownloads)
+        {
+            WriteFile(StagedPath(path), Encoding.UTF8.GetBytes("kept " + path));
+        }
+    }
+
+    /// <summary>
+    /// What the staging area holds beside the planted downloads, each entry by its path below the
+    /// staging root; a planted download that is missing or changed is listed as well. Empty when the
+    /// staging area is as a finished clean-up leaves it.
+    /// </summary>
+    public List<string> StagingLeftovers()
+    {
+        if (!Directory.Exists(StagingRoot))
+        {
+            return ["no staging root"];
+        }
+
+        var kept = s_keptDownloads.Select(path => StagedPath(path)).ToHashSet(StringComparer.Ordinal);
+        var keptFolders = kept.SelectMany(FoldersUpToStagingRoot).ToHashSet(StringComparer.Ordinal);
+        var leftovers = Directory.EnumerateFileSystemEntries(StagingRoot, "*", SearchOption.AllDirectories)
+            .Where(path => !kept.Contains(path) && !keptFolders.Contains(path))
+            .Select(path => Path.GetRelativePath(StagingRoot, path) + (Directory.Exists(path) ? "/" : string.Empty))
+            .ToList();
+        leftovers.AddRange(s_keptDownloads
+            .Where(path => !File.Exists(StagedPath(path)) || File.ReadAllText(StagedPath(path)) != "kept " + path)
+            .Select(path => path + " (kept download missing or changed)"));
+        leftovers.Sort(StringComparer.Ordinal);
+        return leftovers;
+    }
 
     /// <summary>True when every file of the 1.2 update is staged intact.</summary>
     public bool StagedUpdateIsIntact() =>
@@ -287,6 +344,14 @@ internal sealed class PendingInstallFixture : IDisposable
         }
 
         return content;
+    }
+
+    private IEnumerable<string> FoldersUpToStagingRoot(string path)
+    {
+        for (var folder = Path.GetDirectoryName(path)!; folder.Length > StagingRoot.Length; folder = Path.GetDirectoryName(folder)!)
+        {
+            yield return folder;
+        }
     }
 
     private static void WriteFile(string path, byte[] bytes)

@@ -1,3 +1,5 @@
+using Vellmark.Engine.Storage;
+
 namespace Vellmark.Bootstrap.Tests;
 
 /// <summary>Which records a start discards, which it keeps for a retry, and what each leaves on disk.</summary>
@@ -156,21 +158,50 @@ public sealed class PendingInstallRecordTests
         Assert.Equal(record.targetManifest!.files!.Select(file => file.path), targetFiles.Keys);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoRecordRemovesALeftOverTemporaryRecordAndEmptiesTheStagingAreaButForKeptDownloads(bool onlyEmptyFolders)
+    {
+        using var fixture = PendingInstallFixture.Create();
+        fixture.StageUpdate();
+        File.Delete(fixture.PendingPath);
+        if (onlyEmptyFolders)
+        {
+            // What a start stopped while it removed the folders leaves.
+            fixture.Record().filesToUpdate!.ForEach(path => File.Delete(fixture.StagedPath(path)));
+            Directory.CreateDirectory(fixture.StagedPath("Android/Extra/Deeper"));
+        }
+
+        fixture.PlantKeptDownloads();
+        using var log = new PendingInstallLog();
+
+        fixture.Apply();
+        Assert.False(File.Exists(fixture.PendingTemporaryPath));
+        Assert.Empty(fixture.StagingLeftovers());
+        fixture.Apply();
+
+        Assert.Empty(log.Entries);
+        Assert.Empty(fixture.StagingLeftovers());
+        Assert.True(fixture.HasInstalled(fixture.Installed()));
+    }
+
     [Fact]
-    public void NoRecordOnlyRemovesALeftOverTemporaryRecord()
+    public void NoRecordLeavesAStagingAreaAloneWhileAnotherProgramHoldsItsLock()
     {
         using var fixture = PendingInstallFixture.Create();
         fixture.StageUpdate();
         File.Delete(fixture.PendingPath);
         using var log = new PendingInstallLog();
 
-        fixture.Apply();
-        Assert.False(File.Exists(fixture.PendingTemporaryPath));
-        fixture.Apply();
+        using (DataFolderLock.TryAcquire(Path.Combine(fixture.StateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, TimeSpan.Zero))
+        {
+            fixture.Apply();
+        }
 
-        Assert.Empty(log.Entries);
+        Assert.Equal("The staging area is in use by another program: a staged update waits for a later start.", Assert.Single(log.Warnings));
         Assert.True(fixture.StagedUpdateIsIntact());
-        Assert.True(fixture.HasInstalled(fixture.Installed()));
+        Assert.True(File.Exists(fixture.PendingTemporaryPath));
     }
 
     private static void AssertDiscarded(PendingInstallFixture fixture)

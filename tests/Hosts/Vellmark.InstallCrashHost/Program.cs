@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Storage;
@@ -5,22 +7,23 @@ using Vellmark.Engine.Storage;
 /// <summary>
 /// One start of the pending installer in a process of its own, for the crash tests: it applies the
 /// pending install found under the data folder and, when given a step name, kills itself with
-/// SIGKILL the moment the installer, the slots or the trial bookkeeping reaches that step. With --select it
-/// then chooses the active manifest as the boot driver does after its packaged read (the trial's
-/// try or rejection included), against the packaged manifest file given; with --confirm it then
-/// confirms the active version as the game does. Output lines: "started", one line per log entry
+/// SIGKILL the moment the installer, the slots or the trial bookkeeping reaches that step, or, with --after, that
+/// many microseconds later while the work goes on (it prints "reached\tSTEP" when the clock starts),
+/// so a kill can land inside a step. With --select it then chooses the active manifest as the boot
+/// driver does after its packaged read (the trial's try or rejection included), against the
+/// packaged manifest file given; with --confirm it then confirms the active version as the game does. Output lines: "started", one line per log entry
 /// ("warning\t…", "error\t…", line ends escaped), "stopped\tSTEP" just before the kill,
 /// "selected\tVERSION" and "confirmed\tTRUE-OR-FALSE" for the two options, and "finished" at the end.
-/// Usage: Vellmark.InstallCrashHost DATA_DIR [STEP] [--select PACKAGED_MANIFEST [--confirm]]
+/// Usage: Vellmark.InstallCrashHost DATA_DIR [STEP [--after MICROSECONDS]] [--select PACKAGED_MANIFEST [--confirm]]
 /// </summary>
 internal static partial class Program
 {
     private const int KillSignal = 9;
-    private const string Usage = "usage: Vellmark.InstallCrashHost DATA_DIR [STEP] [--select PACKAGED_MANIFEST [--confirm]]";
+    private const string Usage = "usage: Vellmark.InstallCrashHost DATA_DIR [STEP [--after MICROSECONDS]] [--select PACKAGED_MANIFEST [--confirm]]";
 
     private static int Main(string[] args)
     {
-        if (!TryParse(args, out var dataDirectory, out var stopAt, out var packagedManifest, out var confirm))
+        if (!TryParse(args, out var dataDirectory, out var stopAt, out var after, out var packagedManifest, out var confirm))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -35,12 +38,31 @@ internal static partial class Program
         {
             void StopAt(string step)
             {
-                if (step == stopAt)
+                if (step != stopAt)
                 {
-                    Console.Out.WriteLine("stopped\t" + step);
-                    Console.Out.Flush();
-                    _ = Kill(Environment.ProcessId, KillSignal);
+                    return;
                 }
+
+                if (after is not { } delay)
+                {
+                    KillNow(step);
+                    return;
+                }
+
+                Console.Out.WriteLine("reached\t" + step);
+                Console.Out.Flush();
+                var clock = Stopwatch.StartNew();
+                new Thread(() =>
+                {
+                    // Spinning keeps the kill to the microsecond; a timer would round it to the scheduler's tick.
+                    while (clock.Elapsed < delay)
+                    {
+                        Thread.SpinWait(100);
+                    }
+
+                    KillNow(step);
+                })
+                { IsBackground = true }.Start();
             }
 
             HotUpdatePendingInstaller.StepHook = StopAt;
@@ -71,6 +93,13 @@ internal static partial class Program
         return 0;
     }
 
+    private static void KillNow(string step)
+    {
+        Console.Out.WriteLine("stopped\t" + step);
+        Console.Out.Flush();
+        _ = Kill(Environment.ProcessId, KillSignal);
+    }
+
     // The steps of the driver's manifest initialisation that follow its read of the packaged manifest.
     private static void Select(string packagedManifestPath)
     {
@@ -82,10 +111,11 @@ internal static partial class Program
         Console.Out.WriteLine("selected\t" + active.version);
     }
 
-    private static bool TryParse(string[] args, out string dataDirectory, out string? stopAt, out string? packagedManifest, out bool confirm)
+    private static bool TryParse(string[] args, out string dataDirectory, out string? stopAt, out TimeSpan? after, out string? packagedManifest, out bool confirm)
     {
         dataDirectory = args.Length > 0 ? args[0] : string.Empty;
         stopAt = null;
+        after = null;
         packagedManifest = null;
         confirm = false;
         if (string.IsNullOrWhiteSpace(dataDirectory))
@@ -99,6 +129,11 @@ internal static partial class Program
             {
                 case "--select" when i + 1 < args.Length && packagedManifest is null:
                     packagedManifest = args[++i];
+                    break;
+                case "--after" when i + 1 < args.Length && stopAt is not null && after is null
+                    && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var microseconds):
+                    after = TimeSpan.FromMicroseconds(microseconds);
+                    i++;
                     break;
                 case "--confirm" when !confirm:
                     confirm = true;

@@ -23,9 +23,15 @@ public static partial class HotUpdatePendingInstaller
     internal const string DeletePendingRecordStep = "delete-pending-record";
     internal const string DeletePendingTemporaryRecordStep = "delete-pending-temporary-record";
     internal const string ResetStagingRootStep = "reset-staging-root";
+    internal const string RemoveStagedFolderStepPrefix = "remove-staged-folder:";
 
     private const string CommittedStagingDescription = "committed hot-update staging data";
     private const string InvalidStagingDescription = "invalid hot-update staging data";
+    private const string LeftoverStagingDescription = "leftover hot-update staging data";
+
+    // The update client's unfinished downloads (NAME.part, its validator and the validator's
+    // temporary file): its own, resumed or dropped by its own rules, so no clean-up removes them.
+    private static readonly string[] s_keptDownloadSuffixes = [".part", ".part.validator", ".part.validator.tmp"];
 
     [ThreadStatic]
     private static Action<string>? t_stepHook;
@@ -76,7 +82,10 @@ public static partial class HotUpdatePendingInstaller
             var pendingPath = HotUpdatePaths.PendingInstallPath;
             if (!File.Exists(pendingPath) && new FileInfo(pendingPath).LinkTarget is null)
             {
+                // What a start stopped during the clean-up left, or a stage that never wrote its record:
+                // the staging area is ours under its lock, and nothing in it is pending any more.
                 TryDeleteFile(HotUpdatePaths.PendingInstallTemporaryPath);
+                TryResetDirectory(HotUpdatePaths.StagingRoot, LeftoverStagingDescription);
                 return;
             }
 
@@ -212,14 +221,23 @@ public static partial class HotUpdatePendingInstaller
         }
     }
 
-    /// <summary>Deletes a folder with everything in it and creates it again empty; a failure becomes one warning.</summary>
+    /// <summary>
+    /// Empties a staging folder but for the update client's unfinished downloads, files first and then
+    /// the folders left empty, deepest first, and creates it when it is missing. The folder itself
+    /// stays, so a start stopped on the way leaves a root to finish emptying. A failure becomes one warning.
+    /// </summary>
     internal static void TryResetDirectory(string path, string description)
     {
         try
         {
-            if (Directory.Exists(path))
+            // A link in the folder's place goes itself; its target is not walked.
+            if (new DirectoryInfo(path).LinkTarget is not null)
             {
                 FolderTrees.Delete(path);
+            }
+            else if (Directory.Exists(path))
+            {
+                FolderTrees.Empty(path, IsKeptDownload, t_stepHook is null ? null : folder => ReachStep(RemoveStagedFolderStepPrefix + Path.GetRelativePath(path, folder).Replace('\\', '/')));
             }
 
             Directory.CreateDirectory(path);
@@ -241,6 +259,9 @@ public static partial class HotUpdatePendingInstaller
     }
 
     private static void ReachStep(string step) => t_stepHook?.Invoke(step);
+
+    private static bool IsKeptDownload(string fileName) =>
+        s_keptDownloadSuffixes.Any(suffix => fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.Ordinal));
 
     // Hands out the paths to copy and reports each one once the copy comes back for the next.
     private static IEnumerable<string> ReportingCopies(List<string> paths, string version)
