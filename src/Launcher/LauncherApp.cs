@@ -129,6 +129,7 @@ public static class LauncherApp
             EngineRuntime.FrameCompleting += QuitOnEscape;
             EngineLog.Info($"{ProductName} starting {(options.Headless ? "headless" : "in a window")}, view {backend.ViewWidth}x{backend.ViewHeight}.");
             EngineLog.Info($"Data folder {EngineFolders.DataFolderPath}; packaged assets {EngineFolders.PackagedAssetsPath}; log file {logShown ?? "(none)"}.");
+            TrustedRootNotice.Report(options, stderr);
             LocalChannelSdk.Register();
             using var relay = StartupProgressRelay.Attach(stderr, logShown ?? "none");
             using var cues = CaptureCues.FromEnvironment();

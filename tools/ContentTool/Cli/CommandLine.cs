@@ -18,8 +18,8 @@ public static class CommandLine
     /// <summary>Exit code of a command line that was not understood.</summary>
     public const int UsageError = 2;
 
-    /// <summary>The program's name in usage lines.</summary>
-    public const string ApplicationName = "Vellmark.ContentTool.Cli";
+    /// <summary>The program's name in usage lines: the command the installed .NET tool runs as.</summary>
+    public const string ApplicationName = "vellmark-content";
 
     /// <summary>Runs one command and returns its exit code.</summary>
     /// <param name="args">The command line.</param>
