@@ -71,7 +71,7 @@ public static class LauncherApp
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             runLog.File?.Dispose();
-            stderr.WriteLine($"Vellmark: cannot open the log file '{options.LogFile}': {ex.Message}");
+            stderr.WriteLine($"Vellmark: cannot open the log file '{options.LogFile}' (--log-file): {ex.Message} Give a file in a folder that exists and that you can write.");
             return LauncherExitCodes.Failure;
         }
 
@@ -157,7 +157,7 @@ public static class LauncherApp
         // A file left by an earlier run does not count as this run's screenshot.
         if (screenshot is not null && !(File.Exists(screenshot) && File.GetLastWriteTimeUtc(screenshot) >= startedAt.AddSeconds(-2)))
         {
-            stderr.WriteLine("Vellmark: the screenshot was not saved to " + screenshot + ".");
+            stderr.WriteLine("Vellmark: the screenshot was not saved to " + screenshot + " (--screenshot); give a file in a folder that exists and that you can write.");
             return exitCode == LauncherExitCodes.Success ? LauncherExitCodes.Failure : exitCode;
         }
 

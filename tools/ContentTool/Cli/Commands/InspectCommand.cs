@@ -24,7 +24,7 @@ internal sealed class InspectCommand(IAnsiConsole console) : Command<InspectComm
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
-        using var location = ContentSetLocation.Open(settings.Directory);
+        using var location = ContentSetLocation.Open(settings.Directory, "DIR");
         var report = ContentSetReport.Read(location.Root);
         if (settings.Json)
         {
