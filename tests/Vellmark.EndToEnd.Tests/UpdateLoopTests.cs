@@ -19,7 +19,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
 
     [SkippableTheory]
     [InlineData("serve")]
-    [InlineData("nginx")]
+    [NginxInlineData("nginx")]
     public async Task The_running_sample_downloads_a_published_release_and_the_next_start_runs_it(string server)
     {
         if (server == "nginx")

@@ -161,15 +161,17 @@ public sealed class AttackTests
     // and the interop tests report the skip.
     private static bool PeerAvailable()
     {
-        try
+        if (TufPeer.MissingReason is null)
         {
-            TufPeer.Require();
             return true;
         }
-        catch (Xunit.SkipException)
+
+        if (TufPeer.UnderCi)
         {
-            return false;
+            TufPeer.Require();
         }
+
+        return false;
     }
 
     private static long VersionOf(byte[] metadata) => JsonNode.Parse(metadata)!["signed"]!["version"]!.GetValue<long>();
