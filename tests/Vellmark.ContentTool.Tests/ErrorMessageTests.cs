@@ -11,7 +11,8 @@ public sealed class ErrorMessageTests
 {
     // Placeholders: {empty} an empty folder, {file} a file that is no archive, {none} a path that
     // does not exist, {set} the sample's 1.0.0 set, {project} the sample's content project,
-    // {keys} the committed test keys, {tmp} a new folder for output.
+    // {keys} the committed test keys, {keycopy} a copy of them for commands that write keys,
+    // {tmp} a new folder for output.
     [Theory]
     [InlineData("", 2, "USAGE")]
     [InlineData("frob", 2, "Unknown command 'frob'", "'vellmark-content --help'")]
@@ -36,10 +37,10 @@ public sealed class ErrorMessageTests
     [InlineData("publish {set} --keys {keys} --to {tmp} --expires-days 0", 2, "--expires-days needs a whole number of days of at least 1, not 0", "'vellmark-content publish --help'")]
     [InlineData("publish {set} --keys {keys} --to {tmp} --expires-days x", 2, "'x' is not a whole number", "'vellmark-content publish --help'")]
     [InlineData("publish {set} --to {tmp}", 2, "missing required option 'keys'", "'vellmark-content publish --help'")]
-    [InlineData("keygen --out {keys}", 1, "already exists, not replaced: {keys}/", "give keygen --out a new folder")]
+    [InlineData("keygen --out {keycopy}", 1, "already exists, not replaced: {keycopy}/", "give keygen --out a new folder")]
     [InlineData("keygen --out {tmp} --root-expires-days 0", 2, "--root-expires-days needs a whole number of days of at least 1, not 0")]
-    [InlineData("rotate-key --keys {keys} --to {empty}", 1, "No published repository below {empty}", "publish first")]
-    [InlineData("rotate-key --keys {keys} --to {empty} --role frob", 1, "Unknown role 'frob'", "the roles are root")]
+    [InlineData("rotate-key --keys {keycopy} --to {empty}", 1, "No published repository below {empty}", "publish first")]
+    [InlineData("rotate-key --keys {keycopy} --to {empty} --role frob", 1, "Unknown role 'frob'", "the roles are root")]
     [InlineData("serve {none}", 1, "Repository folder not found: {none}", "give the ROOT that publish --to wrote")]
     [InlineData("serve {empty} --port 70000", 2, "--port needs a port number from 0 to 65535, not 70000", "'vellmark-content serve --help'")]
     public void A_bad_command_line_gets_one_line_that_says_what_why_and_what_next(string commandLine, int exitCode, params string[] words)
@@ -56,6 +57,12 @@ public sealed class ErrorMessageTests
             ["{tmp}"] = folder.Combine("out"),
         };
         File.WriteAllText(places["{file}"], "not a zip archive");
+        places["{keycopy}"] = Directory.CreateDirectory(folder.Combine("keys")).FullName;
+        foreach (var key in Directory.GetFiles(places["{keys}"]))
+        {
+            File.Copy(key, Path.Combine(places["{keycopy}"], Path.GetFileName(key)));
+        }
+
         string Fill(string text) => places.Aggregate(text, (t, p) => t.Replace(p.Key, p.Value, StringComparison.Ordinal));
 
         var (code, output) = CliRunner.Run([.. commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Fill)]);
