@@ -12,7 +12,7 @@ public sealed class ErrorMessageTests
     // Placeholders: {empty} an empty folder, {file} a file that is no archive, {none} a path that
     // does not exist, {set} the sample's 1.0.0 set, {project} the sample's content project,
     // {keys} the committed test keys, {keycopy} a copy of them for commands that write keys,
-    // {tmp} a new folder for output.
+    // {tmp} a new folder for output, {assemblies} the --assembly options of the sample's 1.0.0.
     [Theory]
     [InlineData("", 2, "USAGE")]
     [InlineData("frob", 2, "Unknown command 'frob'", "'vellmark-content --help'")]
@@ -41,6 +41,11 @@ public sealed class ErrorMessageTests
     [InlineData("keygen --out {tmp} --root-expires-days 0", 2, "--root-expires-days needs a whole number of days of at least 1, not 0")]
     [InlineData("rotate-key --keys {keycopy} --to {empty}", 1, "No published repository below {empty}", "publish first")]
     [InlineData("rotate-key --keys {keycopy} --to {empty} --role frob", 1, "Unknown role 'frob'", "the roles are root")]
+    [InlineData("build {project} --version 1.0.0 --out {file} {assemblies}", 1, "--out {file} is a file, not a folder", "give a folder")]
+    [InlineData("publish {set} --keys {keys} --to {file}", 1, "--to {file} is a file, not a folder", "give a folder")]
+    [InlineData("stage-release --repository {empty} --trusted-root {keys}/root.json --assets-dir {set} --data-dir {tmp} --force", 1, "--repository {empty}: The repository has no metadata", "give the ROOT that publish --to wrote")]
+    [InlineData("stage-release --repository {empty} --trusted-root {none} --assets-dir {set} --data-dir {tmp} --force", 1, "--trusted-root {none}: Could not find file", "check the path")]
+    [InlineData("stage-release --repository {empty} --trusted-root {file} --assets-dir {set} --data-dir {tmp} --force", 1, "--trusted-root {file}: The root metadata file is not valid JSON", "the root.json that keygen wrote")]
     [InlineData("serve {none}", 1, "Repository folder not found: {none}", "give the ROOT that publish --to wrote")]
     [InlineData("serve {empty} --port 70000", 2, "--port needs a port number from 0 to 65535, not 70000", "'vellmark-content serve --help'")]
     public void A_bad_command_line_gets_one_line_that_says_what_why_and_what_next(string commandLine, int exitCode, params string[] words)
@@ -65,7 +70,8 @@ public sealed class ErrorMessageTests
 
         string Fill(string text) => places.Aggregate(text, (t, p) => t.Replace(p.Key, p.Value, StringComparison.Ordinal));
 
-        var (code, output) = CliRunner.Run([.. commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Fill)]);
+        var (code, output) = CliRunner.Run([.. commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .SelectMany(a => a == "{assemblies}" ? SampleContent.Assemblies("1.0.0").SelectMany(f => new[] { "--assembly", f }) : [Fill(a)])]);
 
         Assert.True(code == exitCode, $"exit {code}:\n{output}");
         var line = code == CommandLine.UsageError && commandLine.Length == 0 ? output : Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -59,7 +59,7 @@ public static class CommandLine
         }
         catch (Exception ex) when (IsUserError(ex))
         {
-            errors.WriteLine("error: " + ErrorLine.ForUserError(ex));
+            errors.WriteLine("error: " + ErrorLine.ForUserError(ex, args));
             return Failed;
         }
         catch (Exception ex)

@@ -23,9 +23,32 @@ internal static partial class ErrorLine
         ("is not newer than the content set in force", "build the new set with a higher --version."),
     ];
 
-    /// <summary>The line for a user error (bad input or environment), without the "error: " prefix.</summary>
-    public static string ForUserError(Exception ex)
+    // Words of messages that do not name the option whose value they concern, with that option
+    // and the step that mends them.
+    private static readonly (string Words, string Option, string NextStep)[] s_optionSteps =
+    [
+        ("The repository has no metadata", "--repository", "give the ROOT that publish --to wrote."),
+        ("The root metadata file", "--trusted-root", "give the root.json that keygen wrote, the one the client ships."),
+    ];
+
+    /// <summary>The line for a user error (bad input or environment) of <paramref name="args"/>, without the "error: " prefix.</summary>
+    public static string ForUserError(Exception ex, string[] args)
     {
+        if (PathOf(ex) is { } path && OptionNaming(path, args) is var (named, value) && !ex.Message.Contains(named, StringComparison.Ordinal))
+        {
+            return File.Exists(value) && ex is DirectoryNotFoundException
+                ? $"{named} {value} is a file, not a folder; give a folder."
+                : $"{named} {value}: {OneLine(ex.Message).TrimEnd('.')}; check the path.";
+        }
+
+        foreach (var (words, option, nextStep) in s_optionSteps)
+        {
+            if (ex.Message.Contains(words, StringComparison.Ordinal) && Array.IndexOf(args, option) is var i and >= 0 && i + 1 < args.Length)
+            {
+                return $"{option} {args[i + 1]}: {OneLine(ex.Message).TrimEnd('.')}; {nextStep}";
+            }
+        }
+
         var message = ex switch
         {
             // The client's messages name a missing file without its path ("Packaged hot-update
@@ -61,6 +84,37 @@ internal static partial class ErrorLine
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+
+    // The path a file-system failure of the runtime names ("Could not find file '/x'."); null for
+    // the tool's own messages, which name their paths and options themselves.
+    private static string? PathOf(Exception ex) => ex switch
+    {
+        FileNotFoundException { FileName: { } file } when ex.Message.StartsWith("Could not find", StringComparison.Ordinal) => file,
+        IOException or UnauthorizedAccessException when QuotedPath().Match(ex.Message) is { Success: true } quoted
+            && (ex.Message.StartsWith("Could not find", StringComparison.Ordinal) || ex.Message.StartsWith("Access to the path", StringComparison.Ordinal)) => quoted.Groups[1].Value,
+        _ => null,
+    };
+
+    // The option whose value is the path or a folder above it.
+    private static (string Option, string Value)? OptionNaming(string path, string[] args)
+    {
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal) && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                var full = Path.GetFullPath(args[i + 1]);
+                if (path == full || path.StartsWith(full.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                {
+                    return (args[i], args[i + 1]);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    [GeneratedRegex("'([^']+)'")]
+    private static partial Regex QuotedPath();
 
     [GeneratedRegex(@"^Failed to convert '(.*)' to U?Int(16|32|64)\.$")]
     private static partial Regex NotANumber();
