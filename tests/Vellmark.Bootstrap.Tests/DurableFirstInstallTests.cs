@@ -115,7 +115,7 @@ public sealed partial class DurableFirstInstallTests
         {
             if (!OperatingSystem.IsLinux() || !File.Exists(Strace))
             {
-                Skip = "strace is not installed (CI installs it): the durable first install is checked by the order of its fsync and rename calls.";
+                Skip = "strace is not installed (apt-get install strace; .ci/run installs it): the durable first install is checked by the order of its fsync and rename calls.";
             }
         }
     }
