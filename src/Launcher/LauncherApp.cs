@@ -78,7 +78,7 @@ public static class LauncherApp
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             runLog.File?.Dispose();
-            stderr.WriteLine($"Vellmark: cannot open the log file '{options.LogFile}': {ex.Message}");
+            stderr.WriteLine($"Vellmark: cannot open the log file '{options.LogFile}' (--log-file): {ex.Message} Give a file in a folder that exists and that you can write.");
             return LauncherExitCodes.Failure;
         }
 
@@ -136,6 +136,7 @@ public static class LauncherApp
             EngineRuntime.FrameCompleting += QuitOnEscape;
             EngineLog.Info($"{ProductName} starting {(options.Headless ? "headless" : "in a window")}, view {backend.ViewWidth}x{backend.ViewHeight}.");
             EngineLog.Info($"Data folder {EngineFolders.DataFolderPath}; packaged assets {EngineFolders.PackagedAssetsPath}; log file {logShown ?? "(none)"}.");
+            TrustedRootNotice.Report(options, stderr);
             LocalChannelSdk.Register();
             using var relay = StartupProgressRelay.Attach(stderr, logShown ?? "none");
             using var cues = CaptureCues.FromEnvironment();
@@ -164,7 +165,7 @@ public static class LauncherApp
         // A file left by an earlier run does not count as this run's screenshot.
         if (screenshot is not null && !(File.Exists(screenshot) && File.GetLastWriteTimeUtc(screenshot) >= startedAt.AddSeconds(-2)))
         {
-            stderr.WriteLine("Vellmark: the screenshot was not saved to " + screenshot + ".");
+            stderr.WriteLine("Vellmark: the screenshot was not saved to " + screenshot + " (--screenshot); give a file in a folder that exists and that you can write.");
             return exitCode == LauncherExitCodes.Success ? LauncherExitCodes.Failure : exitCode;
         }
 

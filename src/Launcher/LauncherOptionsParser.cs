@@ -62,7 +62,7 @@ public static class LauncherOptionsParser
             var name = args[i] == "-h" ? "--help" : args[i];
             if (!name.StartsWith("--", StringComparison.Ordinal))
             {
-                throw new LauncherOptionsException($"Unexpected argument '{name}'.");
+                throw new LauncherOptionsException($"Unexpected argument '{name}': the launcher takes options only, each starting with --.");
             }
 
             if (!seen.Add(name))

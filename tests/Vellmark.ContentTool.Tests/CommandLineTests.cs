@@ -78,7 +78,7 @@ public sealed class CommandLineTests
         var code = CommandLine.Run(["verify", "/no/such/folder/with/a/rather/long/name/for/the/console"], narrow, output);
 
         Assert.Equal(CommandLine.Failed, code);
-        Assert.Equal(["error: Content set not found: /no/such/folder/with/a/rather/long/name/for/the/console"], output.ToString().TrimEnd().Split(Environment.NewLine));
+        Assert.Equal(["error: DIR /no/such/folder/with/a/rather/long/name/for/the/console: no such folder or archive; give the folder that build --out wrote, or its app.zip."], output.ToString().TrimEnd().Split(Environment.NewLine));
     }
 
     [Theory]
@@ -112,8 +112,8 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--from", "is not a content set: it holds neither Android/manifest.json nor app.zip.")]
-    [InlineData("--assets-dir", "is not a content set: it holds neither Android/manifest.json nor app.zip.")]
+    [InlineData("--from", "is not a content set: it holds neither Android/manifest.json nor app.zip; give the folder that build --out wrote, or its app.zip.")]
+    [InlineData("--assets-dir", "is not a content set: it holds neither Android/manifest.json nor app.zip; give the client's packaged-assets folder (PackagedAssets beside the launcher).")]
     public void A_folder_that_is_not_a_content_set_is_named_with_its_option(string option, string message)
     {
         using var folder = new TemporaryFolder();
@@ -125,17 +125,6 @@ public sealed class CommandLineTests
 
         Assert.Equal(CommandLine.Failed, code);
         Assert.Equal($"error: {option} {notASet} {message}", output.Trim());
-    }
-
-    [Fact]
-    public void A_missing_manifest_names_the_file()
-    {
-        using var folder = new TemporaryFolder();
-
-        var (code, output) = CliRunner.Run("verify", folder.Path);
-
-        Assert.Equal(CommandLine.Failed, code);
-        Assert.Equal($"error: Packaged hot-update manifest could not be loaded. ({folder.Combine("Android", "manifest.json")})", output.Trim());
     }
 
     [Fact]

@@ -12,6 +12,12 @@ internal static class SampleContent
     /// <summary>The sample's content project folder.</summary>
     public static string ProjectDirectory => Lines["content"].Single();
 
+    /// <summary>The content tool's command-line project.</summary>
+    public static string CliProject => Lines["cli"].Single();
+
+    /// <summary>The configuration the test build built (Debug or Release).</summary>
+    public static string Configuration => Lines["configuration"].Single();
+
     /// <summary>The built assembly files of a content version.</summary>
     public static IReadOnlyList<string> Assemblies(string version) => [.. Lines[version]];
 

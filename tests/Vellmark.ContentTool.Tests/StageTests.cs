@@ -167,7 +167,7 @@ public sealed class StageTests
         var (code, output) = CliRunner.Run("stage", "--force", "--data-dir", data, "--assets-dir", SampleContent.Version100, "--from", SampleContent.Version101);
 
         Assert.Equal(CommandLine.Failed, code);
-        Assert.Equal("error: Content set 1.0.1 is not newer than the content set in force on the device (1.0.1).", output.Trim());
+        Assert.Equal("error: Content set 1.0.1 is not newer than the content set in force on the device (1.0.1); build the new set with a higher --version.", output.Trim());
     }
 
     [Theory]

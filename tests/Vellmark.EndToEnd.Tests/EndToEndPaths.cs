@@ -7,11 +7,14 @@ internal static class EndToEndPaths
         .Where(l => l.Contains('=', StringComparison.Ordinal))
         .ToLookup(l => l[..l.IndexOf('=', StringComparison.Ordinal)], l => l[(l.IndexOf('=', StringComparison.Ordinal) + 1)..]);
 
-    /// <summary>The launcher's main assembly.</summary>
+    /// <summary>The launcher's main assembly, in a copy of its folder without a trusted root (the test build's).</summary>
     public static string Launcher => s_lines["launcher"].Single();
 
     /// <summary>The content tool's command-line assembly.</summary>
     public static string ContentTool => s_lines["tool"].Single();
+
+    /// <summary>The clone's top folder.</summary>
+    public static string Repository => Path.GetFullPath(Path.Combine(SampleProject, "..", ".."));
 
     /// <summary>The sample game's content project folder.</summary>
     public static string SampleProject => s_lines["content"].Single();

@@ -70,9 +70,16 @@ internal sealed class LauncherRun
         Assert.DoesNotContain("Sample game running", Log, StringComparison.Ordinal);
     }
 
-    /// <summary>The warnings of the log, without their time stamps.</summary>
+    /// <summary>The start's own note that the build trusts the TEST-ONLY root (TrustedRootNoticeTests).</summary>
+    public const string TestOnlyRootNotice = "this build trusts the TEST-ONLY release root";
+
+    /// <summary>
+    /// The warnings of the log, without their time stamps, but for the TEST-ONLY root's note, which
+    /// every start of a launcher with the test root writes.
+    /// </summary>
     public IReadOnlyList<string> Warnings =>
-        [.. Log.Split('\n').Select(l => l.IndexOf("[warning] ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + "[warning] ".Length)..] : null).OfType<string>()];
+        [.. Log.Split('\n').Select(l => l.IndexOf("[warning] ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + "[warning] ".Length)..] : null).OfType<string>()
+            .Where(w => !w.StartsWith(TestOnlyRootNotice, StringComparison.Ordinal))];
 
     private static string NewLogPath(string dataDirectory) =>
         Path.Combine(Path.GetDirectoryName(dataDirectory)!, Path.GetFileName(dataDirectory) + "-" + Guid.NewGuid().ToString("N")[..8] + ".log");

@@ -17,7 +17,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
 {
     [SkippableTheory]
     [InlineData("serve")]
-    [InlineData("nginx")]
+    [NginxInlineData("nginx")]
     public async Task The_running_sample_downloads_a_published_release_and_the_next_start_runs_it(string server)
     {
         if (server == "nginx")
@@ -97,7 +97,7 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         var main = log.IndexOf("Sample game running resource version 1.0.0", StringComparison.Ordinal);
         var warning = log.IndexOf("Update check failed: ", StringComparison.Ordinal);
         Assert.InRange(main, 0, warning);
-        Assert.Single(log.Split('\n'), l => l.Contains("[warning] ", StringComparison.Ordinal));
+        Assert.Single(log.Split('\n'), l => l.Contains("[warning] ", StringComparison.Ordinal) && !l.Contains(LauncherRun.TestOnlyRootNotice, StringComparison.Ordinal));
         Assert.Contains("Cannot reach the update server", log, StringComparison.Ordinal);
     }
 

@@ -38,7 +38,7 @@ public sealed class LauncherOptionsParserTests
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         { ["--bogus"], "Unknown option '--bogus'." },
-        { ["-x"], "Unexpected argument '-x'." },
+        { ["-x"], "Unexpected argument '-x': the launcher takes options only, each starting with --." },
         { ["-h", "--help"], "Option --help is given more than once." },
         { ["--version", "--version"], "Option --version is given more than once." },
         { ["--update-root"], "Option --update-root needs a value." },
@@ -47,7 +47,7 @@ public sealed class LauncherOptionsParserTests
         { ["--update-root", "/srv/root"], "Option --update-root needs an absolute http or https URL, not '/srv/root'." },
         { ["--update-root", "file:///srv/root"], "Option --update-root needs an absolute http or https URL, not 'file:///srv/root'." },
         { ["--update-root", "https://"], "Option --update-root needs an absolute http or https URL, not 'https://'." },
-        { ["stray"], "Unexpected argument 'stray'." },
+        { ["stray"], "Unexpected argument 'stray': the launcher takes options only, each starting with --." },
         { ["--data-dir"], "Option --data-dir needs a value." },
         { ["--data-dir", "--headless"], "Option --data-dir needs a value." },
         { ["--log-file", " "], "Option --log-file needs a value that is not blank." },

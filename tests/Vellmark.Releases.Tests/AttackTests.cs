@@ -163,15 +163,17 @@ public sealed class AttackTests
     // Whether the peer's half can run; without the peer (outside CI) ours still runs first.
     private static bool PeerAvailable()
     {
-        try
+        if (TufPeer.MissingReason is null)
         {
-            TufPeer.Require();
             return true;
         }
-        catch (Xunit.SkipException)
+
+        if (TufPeer.UnderCi)
         {
-            return false;
+            TufPeer.Require();
         }
+
+        return false;
     }
 
     private static long VersionOf(byte[] metadata) => JsonNode.Parse(metadata)!["signed"]!["version"]!.GetValue<long>();

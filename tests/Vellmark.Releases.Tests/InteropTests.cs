@@ -10,7 +10,7 @@ namespace Vellmark.Releases.Tests;
 /// <summary>Our client and tuf-js accept each other's repositories.</summary>
 public sealed class InteropTests
 {
-    [SkippableFact]
+    [TufPeerFact]
     public async Task Our_client_accepts_a_repository_made_by_tufjs_models_through_a_root_rotation()
     {
         TufPeer.Require();
@@ -29,7 +29,7 @@ public sealed class InteropTests
         Assert.Equal("1.0.1", trusted.FindTarget(targetPath)!.CustomString("contentVersion"));
     }
 
-    [SkippableFact]
+    [TufPeerFact]
     public void Tufjs_accepts_a_repository_we_publish_and_rotate_and_downloads_an_intact_target()
     {
         TufPeer.Require();

@@ -14,21 +14,24 @@ internal static class TufPeer
 
     public static string Folder { get; } = FindFolder();
 
-    /// <summary>Skips (locally) or fails (CI) when the peer is not installed.</summary>
+    /// <summary>What is missing for the peer to run, with the command that installs it; null when it can run.</summary>
+    public static string? MissingReason =>
+        FindNode() is null
+            ? "Node.js is not installed, which the TUF peer (tuf-js) needs: apt-get install nodejs npm, then build the tests again (the build runs npm ci in tools/tuf-peer)."
+            : !Directory.Exists(Path.Combine(Folder, "node_modules", "tuf-js"))
+                ? $"the TUF peer (tuf-js) is not installed in {Folder}: run `npm ci` there (the test build does when npm is on the PATH and the registry can be reached)."
+                : null;
+
+    /// <summary>Under CI (CI=true) a missing peer fails the tests that need it instead of skipping them.</summary>
+    public static bool UnderCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Fails with the reason when the peer is missing (under CI, where <see cref="TufPeerFactAttribute"/> does not skip).</summary>
     public static void Require()
     {
-        if (Directory.Exists(Path.Combine(Folder, "node_modules", "tuf-js")) && FindNode() is not null)
-        {
-            return;
-        }
-
-        var reason = $"the TUF peer is not installed: run `npm ci` in {Folder} (needs Node.js 20 and npm)";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+        if (MissingReason is { } reason)
         {
             throw new InvalidOperationException("Under CI " + reason);
         }
-
-        Skip.If(true, reason);
     }
 
     /// <summary>Runs one command of peer.js and returns its JSON answer (<c>ok</c>, <c>error</c>, …).</summary>

@@ -6,12 +6,9 @@ namespace Vellmark.Update.Tests;
 /// <summary>Downloads into a small tmpfs of their own, which only root can mount.</summary>
 public sealed class DiskFullTests
 {
-    private const string NeedsRoot = "mounting a small tmpfs needs root";
-
-    [SkippableFact]
+    [RootFact]
     public async Task A_disk_that_fills_up_during_the_download_fails_clearly_and_keeps_what_was_written()
     {
-        Skip.IfNot(Environment.UserName == "root", NeedsRoot);
         await using var bench = await TransferBench.StartAsync(OriginKind.StaticFiles, 1_500_000);
         using var mount = SmallDisk.Mount(bench.DownloadFolder, "2m");
 
@@ -37,10 +34,9 @@ public sealed class DiskFullTests
         Assert.True(new FileInfo(bench.Items[0].PartPath).Length > 0);
     }
 
-    [SkippableFact]
+    [RootFact]
     public async Task A_download_larger_than_the_free_space_does_not_start()
     {
-        Skip.IfNot(Environment.UserName == "root", NeedsRoot);
         await using var bench = await TransferBench.StartAsync(OriginKind.StaticFiles, 3_000_000);
         using var mount = SmallDisk.Mount(bench.DownloadFolder, "2m");
 
@@ -85,6 +81,18 @@ public sealed class DiskFullTests
             var error = process.StandardError.ReadToEnd();
             process.WaitForExit();
             Assert.True(process.ExitCode == 0, $"{program} {string.Join(' ', arguments)} failed: {error}");
+        }
+    }
+
+    // Skipped before it runs where it cannot, so the runner shows why.
+    private sealed class RootFactAttribute : FactAttribute
+    {
+        public RootFactAttribute()
+        {
+            if (Environment.UserName != "root")
+            {
+                Skip = "mounting a small tmpfs needs root: run the tests as root (CI does) to check a disk that fills up";
+            }
         }
     }
 }

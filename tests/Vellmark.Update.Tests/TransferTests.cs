@@ -9,7 +9,7 @@ public sealed class TransferTests
 
     [SkippableTheory]
     [InlineData(OriginKind.StaticFiles)]
-    [InlineData(OriginKind.Nginx)]
+    [NginxInlineData(OriginKind.Nginx)]
     public async Task Downloads_every_file_verified_with_progress_and_skips_them_the_next_time(OriginKind kind)
     {
         await using var bench = await TransferBench.StartAsync(kind, 0, 1, 70_000, FileSize, 1_100_000, 3_000);
@@ -45,9 +45,9 @@ public sealed class TransferTests
     [InlineData(OriginKind.StaticFiles, 4096)]
     [InlineData(OriginKind.StaticFiles, 65_537)]
     [InlineData(OriginKind.StaticFiles, FileSize - 1)]
-    [InlineData(OriginKind.Nginx, 1)]
-    [InlineData(OriginKind.Nginx, 99_999)]
-    [InlineData(OriginKind.Nginx, FileSize - 1)]
+    [NginxInlineData(OriginKind.Nginx, 1)]
+    [NginxInlineData(OriginKind.Nginx, 99_999)]
+    [NginxInlineData(OriginKind.Nginx, FileSize - 1)]
     public async Task A_cut_connection_resumes_from_what_arrived(OriginKind kind, int cut)
     {
         await using var bench = await TransferBench.StartAsync(kind, FileSize);
@@ -66,8 +66,8 @@ public sealed class TransferTests
     [SkippableTheory]
     [InlineData(OriginKind.StaticFiles, false)]
     [InlineData(OriginKind.StaticFiles, true)]
-    [InlineData(OriginKind.Nginx, false)]
-    [InlineData(OriginKind.Nginx, true)]
+    [NginxInlineData(OriginKind.Nginx, false)]
+    [NginxInlineData(OriginKind.Nginx, true)]
     public async Task A_cancelled_download_keeps_its_part_and_the_next_one_resumes_unless_the_file_changed(OriginKind kind, bool changeFile)
     {
         const int arrived = 50_000;

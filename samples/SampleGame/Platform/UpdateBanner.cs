@@ -68,6 +68,13 @@ public sealed class UpdateBanner : SceneBehaviour
         _trustedRoot = ShippedTrustedRoot.TryRead(out problem);
         if (_trustedRoot is null)
         {
+            // An update root the launcher was given without a trusted root it has named already.
+            if (problem is null && LauncherSettings.UpdateRoot is not null)
+            {
+                _root = null;
+                return;
+            }
+
             EngineLog.Warning("Update check skipped: " + (problem ?? $"this build ships no trusted root ({ShippedTrustedRoot.FilePath})."));
             _root = null;
             return;

@@ -18,8 +18,8 @@ public static class CommandLine
     /// <summary>Exit code of a command line that was not understood.</summary>
     public const int UsageError = 2;
 
-    /// <summary>The program's name in usage lines.</summary>
-    public const string ApplicationName = "Vellmark.ContentTool.Cli";
+    /// <summary>The program's name in usage lines: the command the installed .NET tool runs as.</summary>
+    public const string ApplicationName = "vellmark-content";
 
     /// <summary>Runs one command and returns its exit code.</summary>
     /// <param name="args">The command line.</param>
@@ -54,13 +54,12 @@ public static class CommandLine
         }
         catch (CommandAppException ex)
         {
-            errors.WriteLine("error: " + OneLine(ex.Message));
-            errors.WriteLine($"Run '{ApplicationName} {(args.Length > 0 && !args[0].StartsWith('-') ? args[0] + " " : "")}--help' for the options.");
+            errors.WriteLine("error: " + ErrorLine.ForUsageError(ex.Message, args));
             return UsageError;
         }
         catch (Exception ex) when (IsUserError(ex))
         {
-            errors.WriteLine("error: " + OneLine(Describe(ex)));
+            errors.WriteLine("error: " + ErrorLine.ForUserError(ex, args));
             return Failed;
         }
         catch (Exception ex)
@@ -98,13 +97,4 @@ public static class CommandLine
         or DirectoryNotFoundException or ArgumentException or NotSupportedException or FormatException
         or UnauthorizedAccessException or IOException or InvalidOperationException
         or Vellmark.Releases.Client.ReleaseVerificationException;
-
-    // The client's messages name a missing file without its path ("Packaged hot-update manifest
-    // could not be loaded."); on the command line the path is what the user needs.
-    private static string Describe(Exception ex) =>
-        ex is FileNotFoundException { FileName: { } file } && !ex.Message.Contains(file, StringComparison.Ordinal)
-            ? $"{ex.Message} ({file})"
-            : ex.Message;
-
-    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 }

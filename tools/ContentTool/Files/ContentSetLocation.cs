@@ -38,13 +38,13 @@ public sealed class ContentSetLocation : IDisposable
         {
             if (!Directory.Exists(full))
             {
-                throw new DirectoryNotFoundException(option is null ? "Content set not found: " + full : $"{option} {full}: no such folder or archive.");
+                throw new DirectoryNotFoundException(option is null ? "Content set not found: " + full : $"{option} {full}: no such folder or archive; {NextStep(option)}.");
             }
 
             var manifest = HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder);
             if (option is not null && !File.Exists(HotUpdatePaths.GetSafeFilePath(full, manifest)))
             {
-                throw new DirectoryNotFoundException($"{option} {full} is not a content set: it holds neither {manifest} nor {ContentArchive.FileName}.");
+                throw new DirectoryNotFoundException($"{option} {full} is not a content set: it holds neither {manifest} nor {ContentArchive.FileName}; {NextStep(option)}.");
             }
 
             return new ContentSetLocation(full, null);
@@ -54,6 +54,15 @@ public sealed class ContentSetLocation : IDisposable
         try
         {
             ContentArchive.ExtractAssets(archive, temporary);
+        }
+        catch (InvalidDataException ex) when (option is not null)
+        {
+            if (Directory.Exists(temporary))
+            {
+                Directory.Delete(temporary, recursive: true);
+            }
+
+            throw new InvalidDataException($"{option} {archive} is not a content set archive ({ex.Message.TrimEnd('.')}); give a folder that holds Android/, or the app.zip that build --archive wrote.", ex);
         }
         catch
         {
@@ -67,6 +76,11 @@ public sealed class ContentSetLocation : IDisposable
 
         return new ContentSetLocation(temporary, temporary);
     }
+
+    // What a user who named the wrong folder should give instead.
+    private static string NextStep(string option) => option == "--assets-dir"
+        ? "give the client's packaged-assets folder (PackagedAssets beside the launcher)"
+        : "give the folder that build --out wrote, or its app.zip";
 
     /// <inheritdoc />
     public void Dispose()

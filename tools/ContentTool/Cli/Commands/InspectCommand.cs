@@ -55,7 +55,7 @@ internal sealed class InspectCommand(IAnsiConsole console) : Command<InspectComm
             return 0;
         }
 
-        using var location = ContentSetLocation.Open(settings.Directory!);
+        using var location = ContentSetLocation.Open(settings.Directory!, "DIR");
         var report = ContentSetReport.Read(location.Root);
         if (settings.Json)
         {

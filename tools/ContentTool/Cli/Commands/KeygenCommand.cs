@@ -19,6 +19,9 @@ internal sealed class KeygenCommand(IAnsiConsole console) : Command<KeygenComman
         [CommandOption("--root-expires-days <N>")]
         [Description("Days until root version 1 expires. Default: 365. A client whose newest root has expired refuses every update until it gets a newer root.")]
         public int RootExpiresDays { get; init; } = 365;
+
+        public override ValidationResult Validate() =>
+            RootExpiresDays < 1 ? ValidationResult.Error($"--root-expires-days needs a whole number of days of at least 1, not {RootExpiresDays}.") : ValidationResult.Success();
     }
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)

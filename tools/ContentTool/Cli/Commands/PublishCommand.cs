@@ -28,6 +28,9 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
         [CommandOption("--expires-days <N>")]
         [Description("Days until the new targets, snapshot and timestamp metadata expire. Default: 30.")]
         public int ExpiresDays { get; init; } = PublishOptions.DefaultExpiresDays;
+
+        public override ValidationResult Validate() =>
+            ExpiresDays < 1 ? ValidationResult.Error($"--expires-days needs a whole number of days of at least 1, not {ExpiresDays}.") : ValidationResult.Success();
     }
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)

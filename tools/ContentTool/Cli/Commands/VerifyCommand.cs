@@ -20,7 +20,7 @@ internal sealed class VerifyCommand(IAnsiConsole console) : Command<VerifyComman
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
-        using var location = ContentSetLocation.Open(settings.Directory);
+        using var location = ContentSetLocation.Open(settings.Directory, "DIR");
         var summary = ContentSetVerifier.Verify(location.Root, ScramblerKey.Compiled);
         console.MarkupLineInterpolated($"[green]OK[/] content set {summary.Version}: {summary.FileCount} files, {summary.TotalBytes} bytes");
         Reports.Summary(console, summary);
