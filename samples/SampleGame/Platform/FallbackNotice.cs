@@ -5,7 +5,7 @@ using Vellmark.Engine.Scenes;
 namespace SampleGame.Services;
 
 /// <summary>
-/// Tells the player, for a few seconds at the top of the screen, when this start did not run the
+/// Tells the player, for a few seconds just below the score band, when this start did not run the
 /// update that was in force (its proof no longer held, it failed its trial, a file was damaged)
 /// and which version runs instead. Shows nothing when the start ran what was in force.
 /// </summary>
@@ -13,6 +13,8 @@ public sealed class FallbackNotice : SceneBehaviour
 {
     /// <summary>How long the notice stays, in seconds.</summary>
     public float seconds = 6;
+
+    private const int Top = 136;
 
     private string? _text;
     private double _until;
@@ -37,8 +39,9 @@ public sealed class FallbackNotice : SceneBehaviour
             return;
         }
 
-        Canvas.DrawRectangle(0, 0, Canvas.ViewWidth, 36, new Color4(70, 40, 10, 220));
-        Canvas.DrawText(_text, 16, 9, 18, Color4.White);
+        // Below the HUD's band, above where stars fall into reach: the score and the paddle stay in view.
+        Canvas.DrawRectangle(0, Top, Canvas.ViewWidth, 36, new Color4(70, 40, 10, 220));
+        Canvas.DrawText(_text, 16, Top + 9, 18, Color4.White);
     }
 
     // Short words for the player; the log holds the whole reason.
