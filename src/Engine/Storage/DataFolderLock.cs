@@ -7,8 +7,9 @@ namespace Vellmark.Engine.Storage;
 /// Linux and macOS (a shared lock for a file opened to read with others allowed to read, an
 /// exclusive one for a file opened without sharing), share modes on Windows. The system releases
 /// it when the process ends, however it ends, so a crash never leaves a folder locked. The lock
-/// file stays in place; only the lock on it comes and goes. A lock file that is a symbolic link
-/// is refused. Any thread; an instance is disposed once.
+/// file stays in place; only the lock on it comes and goes. A symbolic link, a folder or a special
+/// file in a lock file's place is removed and a plain lock file made instead, so none can hang a
+/// start or steer its open. Any thread; an instance is disposed once.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -33,7 +34,6 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the lock on <paramref name="path"/> (created when missing), trying again until
     /// <paramref name="wait"/> has passed. Null when another holder kept it that long.
     /// </summary>
-    /// <exception cref="UnsafeFileException">The lock file is a symbolic link or not a regular file.</exception>
     /// <exception cref="IOException">The lock file cannot be created or opened (a read-only folder, for one).</exception>
     /// <exception cref="UnauthorizedAccessException">The lock file cannot be created or opened.</exception>
     public static DataFolderLock? TryAcquire(string path, bool exclusive, TimeSpan wait)
@@ -43,10 +43,7 @@ public sealed class DataFolderLock : IDisposable
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            if (NoFollowFiles.IsLink(fullPath))
-            {
-                throw new UnsafeFileException($"The lock file '{fullPath}' is a symbolic link.", fullPath);
-            }
+            ReplaceWhatIsNotALockFile(fullPath);
 
             try
             {
@@ -78,6 +75,36 @@ public sealed class DataFolderLock : IDisposable
         _stream?.Dispose();
         _stream = null;
     }
+
+    // A link, a folder or a special file (a FIFO would hang the open for ever) where the lock file
+    // belongs is removed, itself and never what it points to, with one warning; the open then
+    // creates a plain lock file in its place.
+    private static void ReplaceWhatIsNotALockFile(string path)
+    {
+        var kind = NoFollowFiles.Inspect(path);
+        if (kind is NoFollowFiles.EntryKind.Missing or NoFollowFiles.EntryKind.Other)
+        {
+            return;
+        }
+
+        if (kind == NoFollowFiles.EntryKind.Directory)
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        else
+        {
+            File.Delete(path);
+        }
+
+        Logging.EngineLog.Warning($"The lock file '{path}' was {Describe(kind)}; it was removed and made afresh.");
+    }
+
+    private static string Describe(NoFollowFiles.EntryKind kind) => kind switch
+    {
+        NoFollowFiles.EntryKind.Link => "a symbolic link",
+        NoFollowFiles.EntryKind.Directory => "a folder",
+        _ => "a special file",
+    };
 
     // A lock held by another process shows as a sharing violation on an existing file; every
     // other failure (a read-only folder, a missing folder) is the caller's to see.

@@ -94,6 +94,9 @@ internal static partial class NoFollowFiles
         Link,
         Directory,
         Other,
+
+        // A FIFO, a device or a socket (told apart on Linux only; elsewhere it reads as Other).
+        Special,
     }
 
     /// <summary>Whether the entry at <paramref name="path"/> is itself a symbolic link (or another reparse point); false when nothing is there.</summary>
@@ -116,7 +119,8 @@ internal static partial class NoFollowFiles
                 {
                     LinkFileType => EntryKind.Link,
                     DirectoryFileType => EntryKind.Directory,
-                    _ => EntryKind.Other,
+                    RegularFileType => EntryKind.Other,
+                    _ => EntryKind.Special,
                 };
             }
 

@@ -1,5 +1,6 @@
 using Vellmark.Engine.Storage;
 using Vellmark.Engine.Tests.Presentation;
+using Vellmark.Engine.Tests.Support;
 
 namespace Vellmark.Engine.Tests.Storage;
 
@@ -39,14 +40,53 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.True(File.Exists(LockPath));
     }
 
-    [Fact]
-    public void A_lock_file_that_is_a_link_is_refused_and_its_target_is_not_created()
+    [Theory]
+    [InlineData("a symbolic link")]
+    [InlineData("a folder")]
+    public async Task What_is_not_a_lock_file_is_removed_and_a_lock_file_made_afresh(string planted) => await AssertReplacedAsync(planted);
+
+    [LinuxFact]
+    public async Task A_FIFO_in_the_lock_file_s_place_never_hangs_the_open() => await AssertReplacedAsync("a special file");
+
+    private async Task AssertReplacedAsync(string planted)
     {
         var target = System.IO.Path.Combine(_folder.Path, "elsewhere.txt");
-        File.CreateSymbolicLink(LockPath, target);
+        switch (planted)
+        {
+            case "a symbolic link":
+                File.CreateSymbolicLink(LockPath, target);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(System.IO.Path.Combine(LockPath, "inside"));
+                break;
+            default:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [LockPath]))
+                {
+                    mkfifo.WaitForExit();
+                }
 
-        Assert.Throws<UnsafeFileException>(() => DataFolderLock.TryAcquire(LockPath, exclusive: true, TimeSpan.Zero));
+                break;
+        }
+
+        using var log = new LogCapture();
+        using var held = await Task.Run(() => DataFolderLock.TryAcquire(LockPath, exclusive: true, TimeSpan.Zero)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.NotNull(held);
         Assert.False(File.Exists(target));
+        Assert.True(File.Exists(LockPath) && new FileInfo(LockPath).LinkTarget is null);
+        Assert.Equal([$"The lock file '{LockPath}' was {planted}; it was removed and made afresh."], log.Entries.Where(e => e.Level == Vellmark.Engine.Logging.EngineLogLevel.Warning).Select(e => e.Message));
+    }
+
+    // FIFOs are told apart from files on Linux only.
+    private sealed class LinuxFactAttribute : FactAttribute
+    {
+        public LinuxFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                Skip = "Needs Linux: only there is a FIFO told apart from a file without opening it.";
+            }
+        }
     }
 
     [Fact]

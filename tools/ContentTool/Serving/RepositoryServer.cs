@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
+using Microsoft.AspNetCore.HostFiltering;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -13,8 +13,10 @@ namespace Vellmark.ContentTool.Serving;
 /// <summary>
 /// Serves a published repository (static files) on the loopback address for development and
 /// tests, with byte ranges, If-Range and strong ETags as ASP.NET Core's static files give them.
-/// Every file is served, whatever its extension, as <c>application/octet-stream</c> unless its
-/// extension names another type.
+/// Every regular file inside the root is served, whatever its extension, as
+/// <c>application/octet-stream</c> unless its extension names another type; a link, or a folder
+/// reached through one, is not found, and a request whose Host names anything but the loopback
+/// address or localhost is refused.
 /// </summary>
 public sealed class RepositoryServer : IAsyncDisposable
 {
@@ -88,10 +90,15 @@ public sealed class RepositoryServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = fullRoot, WebRootPath = fullRoot });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+
+        // Only a request that names the loopback address or localhost is answered, so a web page
+        // cannot read the repository through a name of its own that resolves here (DNS rebinding).
+        builder.Services.Configure<HostFilteringOptions>(options => options.AllowedHosts = ["127.0.0.1", "localhost", "[::1]"]);
         var application = builder.Build();
+        application.UseHostFiltering();
         application.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(fullRoot),
+            FileProvider = new ContainedFileProvider(fullRoot),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
