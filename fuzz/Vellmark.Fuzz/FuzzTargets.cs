@@ -21,6 +21,8 @@ internal static class FuzzTargets
         AotImageTarget.Create(),
         HotImageTarget.Create(loadImages),
         LoginResultTarget.Create(),
+        SignedMetadataTarget.Create(),
+        ContentProofTarget.Create(),
     ];
 
     /// <summary>The target named <paramref name="name"/>.</summary>

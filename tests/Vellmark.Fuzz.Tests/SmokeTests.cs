@@ -22,6 +22,8 @@ public sealed class SmokeTests
         { "aot-image", 150_000 },
         { "hot-image", 40_000 },
         { "login-result", 150_000 },
+        { "signed-metadata", 20_000 },
+        { "content-proof", 5_000 },
     };
 
     [Theory]

@@ -17,8 +17,24 @@ internal static class JsonFields
     public static string String(JsonObject parent, string name, string context) =>
         AsString(parent[name]) ?? throw Malformed(context, name, "a string");
 
-    public static string? AsString(JsonNode? node) =>
-        node is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
+    // Text that is not UTF-8 is found only when the value is read: refused as malformed metadata,
+    // never let out as the reader's own exception.
+    public static string? AsString(JsonNode? node)
+    {
+        if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+        {
+            return null;
+        }
+
+        try
+        {
+            return value.GetValue<string>();
+        }
+        catch (InvalidOperationException error)
+        {
+            throw new ReleaseVerificationException(ReleaseFailure.Malformed, "The metadata holds text that is not UTF-8: " + error.Message, error);
+        }
+    }
 
     public static long Integer(JsonObject parent, string name, string context) =>
         AsInteger(parent[name]) ?? throw Malformed(context, name, "an integer");

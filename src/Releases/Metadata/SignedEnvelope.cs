@@ -40,6 +40,19 @@ public sealed class SignedEnvelope
     /// <exception cref="ReleaseVerificationException">The bytes are not a signed metadata object.</exception>
     public static SignedEnvelope Parse(ReadOnlySpan<byte> bytes, string role)
     {
+        try
+        {
+            return ParseChecked(bytes, role);
+        }
+        catch (InvalidOperationException error)
+        {
+            // Names and text that are not UTF-8 are decoded only when first read.
+            throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {role} metadata file holds text that is not UTF-8: {error.Message}", error);
+        }
+    }
+
+    private static SignedEnvelope ParseChecked(ReadOnlySpan<byte> bytes, string role)
+    {
         ArgumentNullException.ThrowIfNull(role);
         var context = role + " metadata file";
         JsonObject envelope;
@@ -62,7 +75,18 @@ public sealed class SignedEnvelope
         }
 
         envelope.Remove("signed");
-        return new SignedEnvelope(role, signed, CanonicalJson.Encode(signed), signatures);
+        byte[] canonical;
+        try
+        {
+            canonical = CanonicalJson.Encode(signed);
+        }
+        catch (Exception error) when (error is InvalidDataException or ArgumentException or InvalidOperationException)
+        {
+            // A fraction, a lone surrogate: valid JSON that no signer could have signed canonically.
+            throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {context} cannot be put in canonical form: {error.Message}", error);
+        }
+
+        return new SignedEnvelope(role, signed, canonical, signatures);
     }
 
     /// <summary>Signs <paramref name="metadata"/> with every key given and writes the file's bytes.</summary>

@@ -83,17 +83,21 @@ public sealed class ContentProof
             throw new ReleaseVerificationException(ReleaseFailure.TooLong, $"The {Context} is longer than {MaxLength} bytes.");
         }
 
-        JsonObject json;
         try
         {
-            json = JsonNode.Parse(bytes, documentOptions: s_parseOptions) as JsonObject
-                ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {Context} is not a JSON object.");
+            return Read(JsonNode.Parse(bytes, documentOptions: s_parseOptions) as JsonObject
+                ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {Context} is not a JSON object."));
         }
-        catch (Exception error) when (error is JsonException or ArgumentException)
+        catch (Exception error) when (error is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Text that is not UTF-8 shows only when a value is read.
             throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {Context} is not valid JSON: {error.Message}", error);
         }
+    }
 
+    private static ContentProof Read(JsonObject json)
+    {
+        const string Context = "content proof";
         if (JsonFields.Integer(json, "formatVersion", Context) != CurrentFormatVersion)
         {
             throw JsonFields.Malformed(Context, "formatVersion", CurrentFormatVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
