@@ -111,7 +111,7 @@ public sealed partial class UpdateClient : IDisposable
     }
 
     // Every file of the manifest must be a signed target of the same length: the manifest's MD5
-    // serves the installer, the target's SHA-256 the download.
+    // serves the installer, the target's SHA-256 or SHA-512 (each one listed) the download.
     private static Dictionary<string, TargetFile> TargetsOf(TrustedMetadataSet trusted, ManifestInfo manifest)
     {
         var targets = new Dictionary<string, TargetFile>(StringComparer.Ordinal);
@@ -119,9 +119,14 @@ public sealed partial class UpdateClient : IDisposable
         {
             var target = trusted.FindTarget(file.path!)
                 ?? throw new InvalidDataException($"The signed manifest {manifest.version} lists {file.path}, which the signed targets do not.");
-            if (target.Length != file.size || target.Sha256 is null)
+            if (target.KnownHash is null)
             {
-                throw new InvalidDataException($"The signed manifest {manifest.version} gives {file.path} {file.size} bytes, the signed targets {target.Length}{(target.Sha256 is null ? " and no SHA-256" : "")}.");
+                throw new ReleaseVerificationException(ReleaseFailure.NoKnownHash, $"The signed targets list {file.path} with no sha256 or sha512 digest; nothing could be checked.");
+            }
+
+            if (target.Length != file.size)
+            {
+                throw new InvalidDataException($"The signed manifest {manifest.version} gives {file.path} {file.size} bytes, the signed targets {target.Length}.");
             }
 
             if (target.CustomString("md5") is { } md5 && !string.Equals(md5, file.hash, StringComparison.OrdinalIgnoreCase))

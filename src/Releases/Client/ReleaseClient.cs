@@ -78,7 +78,7 @@ public sealed class ReleaseClient
         var target = set.FindTarget(targetPath)
             ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The trusted targets metadata does not list {targetPath}.");
         var repositoryPath = set.Root.ConsistentSnapshot
-            ? RepositoryPaths.HashPrefixedTarget(targetPath, target.Sha256 ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The target {targetPath} has no sha256 digest."))
+            ? RepositoryPaths.HashPrefixedTarget(targetPath, target.KnownHash ?? throw new ReleaseVerificationException(ReleaseFailure.NoKnownHash, $"The target {targetPath} is listed with no sha256 or sha512 digest; nothing could be checked."))
             : RepositoryPaths.TargetsFolder + "/" + targetPath;
         var bytes = await _fetcher.FetchAsync(repositoryPath, target.Length, cancellationToken).ConfigureAwait(false)
             ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The repository has no {repositoryPath}.");

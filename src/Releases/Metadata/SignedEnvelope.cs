@@ -55,10 +55,19 @@ public sealed class SignedEnvelope
 
         var signed = JsonFields.Object(envelope, "signed", context);
         var signatures = new List<MetadataSignature>();
+        var keyIds = new HashSet<string>(StringComparer.Ordinal);
         foreach (var node in JsonFields.Array(envelope, "signatures", context))
         {
             var entry = node as JsonObject ?? throw JsonFields.Malformed(context, "signatures", "an array of objects");
-            signatures.Add(new MetadataSignature(JsonFields.String(entry, "keyid", context), JsonFields.String(entry, "sig", context)));
+            var keyId = JsonFields.String(entry, "keyid", context);
+            if (!keyIds.Add(keyId))
+            {
+                // Counted once, a repeat would be harmless; the reference implementations still
+                // refuse such a file, and so does every peer that reads ours.
+                throw new ReleaseVerificationException(ReleaseFailure.DuplicateSignature, $"The {context} lists more than one signature by key {keyId}.");
+            }
+
+            signatures.Add(new MetadataSignature(keyId, JsonFields.String(entry, "sig", context)));
         }
 
         envelope.Remove("signed");

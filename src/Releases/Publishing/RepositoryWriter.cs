@@ -187,8 +187,8 @@ public sealed class RepositoryWriter
 
     private void CopyTarget(PublishedTarget target)
     {
-        var sha256 = target.Target.Sha256 ?? throw new InvalidDataException($"Target {target.Path} has no SHA-256.");
-        var destination = Path.Combine(Folder, RepositoryPaths.HashPrefixedTarget(target.Path, sha256));
+        var hash = target.Target.KnownHash ?? throw new InvalidDataException($"Target {target.Path} has no SHA-256 or SHA-512.");
+        var destination = Path.Combine(Folder, RepositoryPaths.HashPrefixedTarget(target.Path, hash));
         if (File.Exists(destination))
         {
             return;
