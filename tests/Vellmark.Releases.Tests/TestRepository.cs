@@ -19,13 +19,14 @@ internal sealed class TestRepository : IDisposable
     private readonly TemporaryFolder _folder = new();
     private int _sources;
 
-    public TestRepository()
+    public TestRepository(string keyType = PublicKey.EcdsaKeyType)
     {
         Writer = new RepositoryWriter(Folder);
         Now = DateTimeOffset.UtcNow;
+        Keys = RoleKeySet.Generate(keyType);
     }
 
-    public RoleKeySet Keys { get; } = RoleKeySet.Generate();
+    public RoleKeySet Keys { get; }
 
     /// <summary>A key beyond the set, for roots that need two keys for a role.</summary>
     public SigningKey SecondKey { get; } = SigningKey.Generate();

@@ -3,7 +3,7 @@
 //
 //   node peer.js refresh  METADATA_DIR REPO_DIR
 //   node peer.js download METADATA_DIR REPO_DIR TARGET_PATH OUT_FILE
-//   node peer.js make-repo REPO_DIR
+//   node peer.js make-repo REPO_DIR [KEYTYPE]          (ecdsa, ed25519 or rsa)
 //
 // refresh/download serve REPO_DIR (metadata/, targets/) on a loopback port of their own for as
 // long as the command runs; METADATA_DIR holds the client's trusted metadata (root.json first).
@@ -49,16 +49,31 @@ async function withUpdater(metadataDir, repoDir, work) {
   }
 }
 
-function keyPair() {
-  const { publicKey, privateKey } = crypto.generateKeyPairSync('ec', { namedCurve: 'P-256' });
-  const json = { keytype: 'ecdsa', scheme: 'ecdsa-sha2-nistp256', keyval: { public: publicKey.export({ type: 'spki', format: 'pem' }) } };
+// A key of KEYTYPE (ecdsa, ed25519 or rsa) in the encodings the reference implementations write:
+// PEM for ECDSA and RSA, hex for ed25519.
+function keyPair(keyType = 'ecdsa') {
+  let json;
+  let signer;
+  if (keyType === 'ed25519') {
+    const { publicKey, privateKey } = crypto.generateKeyPairSync('ed25519');
+    json = { keytype: 'ed25519', scheme: 'ed25519', keyval: { public: publicKey.export({ type: 'spki', format: 'der' }).subarray(-32).toString('hex') } };
+    signer = (data) => crypto.sign(null, data, privateKey);
+  } else if (keyType === 'rsa') {
+    const { publicKey, privateKey } = crypto.generateKeyPairSync('rsa', { modulusLength: 3072 });
+    json = { keytype: 'rsa', scheme: 'rsassa-pss-sha256', keyval: { public: publicKey.export({ type: 'spki', format: 'pem' }) } };
+    signer = (data) => crypto.sign('sha256', data, { key: privateKey, padding: crypto.constants.RSA_PKCS1_PSS_PADDING, saltLength: 32 });
+  } else {
+    const { publicKey, privateKey } = crypto.generateKeyPairSync('ec', { namedCurve: 'P-256' });
+    json = { keytype: 'ecdsa', scheme: 'ecdsa-sha2-nistp256', keyval: { public: publicKey.export({ type: 'spki', format: 'pem' }) } };
+    signer = (data) => crypto.sign('sha256', data, privateKey);
+  }
   const keyID = crypto.createHash('sha256').update(canonicalize(json)).digest('hex');
-  return { key: new Key({ keyID, keyType: json.keytype, scheme: json.scheme, keyVal: json.keyval }), privateKey };
+  return { key: new Key({ keyID, keyType: json.keytype, scheme: json.scheme, keyVal: json.keyval }), sign: signer };
 }
 
 function sign(metadata, ...pairs) {
   for (const pair of pairs) {
-    metadata.sign((data) => new Signature({ keyID: pair.key.keyID, sig: crypto.sign('sha256', data, pair.privateKey).toString('hex') }));
+    metadata.sign((data) => new Signature({ keyID: pair.key.keyID, sig: pair.sign(data).toString('hex') }));
   }
   return Buffer.from(JSON.stringify(metadata.toJSON(), null, 1));
 }
@@ -70,11 +85,11 @@ function write(file, bytes) {
 
 // A repository in Vellmark's layout, made entirely by @tufjs/models: root 1, a rotation to root 2
 // with a new root key (signed by old and new), and one target.
-function makeRepo(repoDir) {
+function makeRepo(repoDir, keyType) {
   const expires = new Date(Date.now() + 30 * 86400000).toISOString().replace(/\.\d{3}Z$/, 'Z');
-  const oldRoot = keyPair();
-  const newRoot = keyPair();
-  const online = { targets: keyPair(), snapshot: keyPair(), timestamp: keyPair() };
+  const oldRoot = keyPair(keyType);
+  const newRoot = keyPair(keyType);
+  const online = { targets: keyPair(keyType), snapshot: keyPair(keyType), timestamp: keyPair(keyType) };
   const rootFor = (version, rootPair) => {
     const root = new Root({ version, specVersion: '1.0.31', expires, consistentSnapshot: true });
     root.addKey(rootPair.key, 'root');
@@ -123,7 +138,7 @@ async function main() {
       });
     }
     case 'make-repo':
-      return { ok: true, ...makeRepo(args[0]) };
+      return { ok: true, ...makeRepo(args[0], args[1]) };
     default:
       throw new Error(`unknown command ${command}`);
   }

@@ -23,13 +23,16 @@ public sealed class RoleKeySet : IDisposable
     /// <summary>New random keys for every role.</summary>
     public static RoleKeySet Generate() => new(RoleNames.All.ToDictionary(role => role, _ => SigningKey.Generate(), StringComparer.Ordinal));
 
-    /// <summary>This set with a new key for each of <paramref name="roles"/>.</summary>
+    /// <summary>New random keys of <paramref name="keyType"/> for every role.</summary>
+    public static RoleKeySet Generate(string keyType) => new(RoleNames.All.ToDictionary(role => role, _ => SigningKey.Generate(keyType), StringComparer.Ordinal));
+
+    /// <summary>This set with a new key, of the same type, for each of <paramref name="roles"/>.</summary>
     public RoleKeySet WithNewKeys(IEnumerable<string> roles)
     {
         var replaced = roles.ToHashSet(StringComparer.Ordinal);
         return new RoleKeySet(RoleNames.All.ToDictionary(
             role => role,
-            role => replaced.Contains(role) ? SigningKey.Generate() : SigningKey.FromPem(For(role).ToPem()),
+            role => replaced.Contains(role) ? SigningKey.Generate(For(role).KeyType) : SigningKey.FromPem(For(role).ToPem()),
             StringComparer.Ordinal));
     }
 
