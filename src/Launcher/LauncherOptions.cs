@@ -16,6 +16,7 @@ namespace Vellmark.Launcher;
 /// <param name="ShowVersion">Print the client's version, the content version in force and the data folder, and exit.</param>
 /// <param name="UpdateRoot">The update root in place of the active manifest's <c>cdnHotVRootUrl</c>, from <c>--update-root</c> or the environment.</param>
 /// <param name="NoUpdateCheck">Do not look for updates in this run.</param>
+/// <param name="UpdateChannel">The delegated targets role to take updates from, from <c>--update-channel</c>; null for the top-level targets.</param>
 public sealed record LauncherOptions(
     bool Headless = false,
     string? DataDirectory = null,
@@ -31,7 +32,8 @@ public sealed record LauncherOptions(
     bool ShowHelp = false,
     bool ShowVersion = false,
     Uri? UpdateRoot = null,
-    bool NoUpdateCheck = false)
+    bool NoUpdateCheck = false,
+    string? UpdateChannel = null)
 {
     /// <summary>The default window width.</summary>
     public const int DefaultWindowWidth = 1280;

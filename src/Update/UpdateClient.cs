@@ -60,14 +60,15 @@ public sealed partial class UpdateClient : IDisposable
         _checked = null;
         var trusted = await _releases.RefreshAsync(cancellationToken).ConfigureAwait(false);
         var manifestPath = HotUpdatePaths.GetManifestRelativePath(_options.Platform);
-        if (trusted.FindTarget(manifestPath) is null)
+        var channel = _options.UpdateChannel;
+        if (await _releases.FindTargetAsync(manifestPath, channel, cancellationToken).ConfigureAwait(false) is null)
         {
-            throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot} list no {manifestPath}.");
+            throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot}{(channel is null ? "" : $" (channel {channel})")} list no {manifestPath}.");
         }
 
-        var manifestBytes = await _releases.DownloadTargetAsync(manifestPath, cancellationToken).ConfigureAwait(false);
+        var manifestBytes = await _releases.DownloadTargetAsync(manifestPath, channel, cancellationToken).ConfigureAwait(false);
         var target = ReadManifest(manifestBytes);
-        var targets = TargetsOf(trusted, target);
+        var targets = await TargetsOfAsync(target, cancellationToken).ConfigureAwait(false);
 
         var inForce = _options.InForce.Manifest;
         var current = inForce.version ?? string.Empty;
@@ -112,12 +113,12 @@ public sealed partial class UpdateClient : IDisposable
 
     // Every file of the manifest must be a signed target of the same length: the manifest's MD5
     // serves the installer, the target's SHA-256 or SHA-512 (each one listed) the download.
-    private static Dictionary<string, TargetFile> TargetsOf(TrustedMetadataSet trusted, ManifestInfo manifest)
+    private async Task<Dictionary<string, TargetFile>> TargetsOfAsync(ManifestInfo manifest, CancellationToken cancellationToken)
     {
         var targets = new Dictionary<string, TargetFile>(StringComparer.Ordinal);
         foreach (var file in manifest.files!)
         {
-            var target = trusted.FindTarget(file.path!)
+            var target = await _releases.FindTargetAsync(file.path!, _options.UpdateChannel, cancellationToken).ConfigureAwait(false)
                 ?? throw new InvalidDataException($"The signed manifest {manifest.version} lists {file.path}, which the signed targets do not.");
             if (target.KnownHash is null)
             {

@@ -73,6 +73,26 @@ public sealed class DelegationTests
         Assert.All(Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(repository.StoreFolder)!), entry => Assert.True(entry == repository.StoreFolder || !entry.Contains("json", StringComparison.Ordinal), entry));
     }
 
+    // Names with a '/' are left out: the peer's static server, as any, decodes the URL into a path.
+    public static TheoryData<string> PeerCases() => [.. s_cases.Where(c => c.Value.Failure is null or ReleaseFailure.DuplicateSignature && !c.Key.StartsWith("names", StringComparison.Ordinal)).Select(c => c.Key)];
+
+    [SkippableTheory]
+    [MemberData(nameof(PeerCases))]
+    public void Tufjs_finds_the_same_target_through_our_delegations(string name)
+    {
+        TufPeer.Require();
+        var (roles, foundIn, failure) = s_cases[name];
+        using var repository = new TestRepository();
+        repository.Publish("release one");
+        using var tree = new DelegationTree(repository);
+        tree.Serve(roles);
+        repository.StartPeer();
+
+        var answer = TufPeer.Run("download", repository.PeerFolder, repository.Folder, TestRepository.TargetPath, Path.Combine(repository.PeerFolder, "out.bin"));
+
+        Assert.True(answer["ok"]!.GetValue<bool>() == (foundIn is not null && failure is null), $"{name}: {answer.ToJsonString()}");
+    }
+
     [Fact]
     public void Role_names_become_file_names_that_neither_escape_nor_collide()
     {
