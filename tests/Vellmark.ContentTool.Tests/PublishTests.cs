@@ -58,14 +58,17 @@ public sealed class PublishTests
         Assert.True(File.Exists(Path.Combine(repository, "Android", "metadata", "2.targets.json")));
     }
 
-    [Fact]
-    public void A_rotated_repository_still_stages_for_a_client_that_ships_the_first_root_and_a_stranger_key_is_refused()
+    [Theory]
+    [InlineData("ecdsa")]
+    [InlineData("ed25519")]
+    [InlineData("rsa")]
+    public void A_rotated_repository_still_stages_for_a_client_that_ships_the_first_root_and_a_stranger_key_is_refused(string keyType)
     {
         using var folder = new TemporaryFolder();
         var keys = folder.Combine("keys");
         var repository = folder.Combine("repository");
         var data = folder.Combine("data");
-        Assert.Equal(0, CliRunner.Run("keygen", "--out", keys).Code);
+        Assert.Equal(0, CliRunner.Run("keygen", "--out", keys, "--key-type", keyType).Code);
         Assert.Equal(0, CliRunner.Run("publish", SampleContent.Version101, "--keys", keys, "--to", repository).Code);
 
         var (code, output) = CliRunner.Run("rotate-key", "--keys", keys, "--to", repository, "--role", "root", "--role", "targets");

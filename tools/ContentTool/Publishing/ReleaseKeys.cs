@@ -15,8 +15,10 @@ public static class ReleaseKeys
     /// <summary>
     /// Writes new keys for every role into <paramref name="keysDirectory"/>, and <c>root.json</c>,
     /// root version 1 trusting them, to ship with the client. Existing key files are never replaced.
+    /// Keys are of <paramref name="keyType"/> (<c>ecdsa</c>, <c>ed25519</c> or <c>rsa</c>); a rotation
+    /// makes new keys of the type each role has.
     /// </summary>
-    public static void Generate(string keysDirectory, DateTimeOffset now, TimeSpan? rootLifetime = null)
+    public static void Generate(string keysDirectory, DateTimeOffset now, TimeSpan? rootLifetime = null, string keyType = Vellmark.Releases.Keys.PublicKey.EcdsaKeyType)
     {
         var rootPath = Path.Combine(keysDirectory, RootFileName);
         if (File.Exists(rootPath))
@@ -24,7 +26,7 @@ public static class ReleaseKeys
             throw new IOException($"Root file already exists, not replaced: {rootPath}");
         }
 
-        using var keys = RoleKeySet.Generate();
+        using var keys = RoleKeySet.Generate(keyType);
         keys.Save(keysDirectory);
         File.WriteAllBytes(rootPath, RepositoryWriter.FirstRoot(keys, now + (rootLifetime ?? RepositoryWriter.RootLifetime)));
     }
