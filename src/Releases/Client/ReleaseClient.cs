@@ -115,6 +115,7 @@ public sealed class ReleaseClient
     {
         ArgumentNullException.ThrowIfNull(targetPath);
         var set = Trusted ?? throw new InvalidOperationException("Refresh the trusted metadata before looking up a target.");
+        var pathHash = DelegatedRole.PathHash(targetPath);
         var visited = new HashSet<string>(StringComparer.Ordinal);
         var toVisit = new Stack<(string Role, string? Delegator, bool Asked)>();
         toVisit.Push((RoleNames.Targets, null, channel is null));
@@ -141,7 +142,7 @@ public sealed class ReleaseClient
             var children = new List<(string, string?, bool)>();
             foreach (var child in targets.Delegations?.Roles ?? [])
             {
-                if (!child.IsDelegatedPath(targetPath))
+                if (!child.IsDelegatedPath(targetPath, pathHash))
                 {
                     continue;
                 }

@@ -21,13 +21,22 @@ public sealed record DelegatedRole(string Name, RoleKeys Keys, bool Terminating,
     /// of <see cref="Paths"/> matches it, <c>*</c> standing for any run of characters but <c>/</c>
     /// and <c>?</c> for one, or the hex SHA-256 of the path starts with one of the prefixes.
     /// </summary>
-    public bool IsDelegatedPath(string targetPath)
+    public bool IsDelegatedPath(string targetPath) => IsDelegatedPath(targetPath, PathHash(targetPath));
+
+    /// <summary>The hex SHA-256 of a target path, which hash-prefix bins are matched against.</summary>
+    public static string PathHash(string targetPath)
+    {
+        ArgumentNullException.ThrowIfNull(targetPath);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(targetPath)));
+    }
+
+    // The search hashes the path once for every role it asks.
+    internal bool IsDelegatedPath(string targetPath, string pathHash)
     {
         ArgumentNullException.ThrowIfNull(targetPath);
         if (PathHashPrefixes is not null)
         {
-            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(targetPath)));
-            return PathHashPrefixes.Any(prefix => hash.StartsWith(prefix, StringComparison.OrdinalIgnoreCase));
+            return PathHashPrefixes.Any(prefix => pathHash.StartsWith(prefix, StringComparison.OrdinalIgnoreCase));
         }
 
         return Paths is not null && Paths.Any(pattern => Matches(pattern, targetPath));
