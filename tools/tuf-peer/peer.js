@@ -4,6 +4,7 @@
 //   node peer.js refresh  METADATA_DIR REPO_DIR
 //   node peer.js download METADATA_DIR REPO_DIR TARGET_PATH OUT_FILE
 //   node peer.js make-repo REPO_DIR [KEYTYPE]          (ecdsa, ed25519 or rsa)
+//   node peer.js make-delegated-repo REPO_DIR [KEYTYPE]
 //
 // refresh/download serve REPO_DIR (metadata/, targets/) on a loopback port of their own for as
 // long as the command runs; METADATA_DIR holds the client's trusted metadata (root.json first).
@@ -119,6 +120,53 @@ function makeRepo(repoDir, keyType) {
   return { trustedRoot: path.join(metadataDir, '1.root.json'), targetPath, sha256, length: content.length };
 }
 
+function fileMeta(version, bytes) {
+  return new MetaFile({ version, length: bytes.length, hashes: { sha256: crypto.createHash('sha256').update(bytes).digest('hex') } });
+}
+
+// A repository whose only target is found through two levels of delegation: targets delegates
+// Android/*/* to "channels", which delegates the target's hash-prefix bin to "beta", which lists it.
+function makeDelegatedRepo(repoDir, keyType) {
+  const expires = new Date(Date.now() + 30 * 86400000).toISOString().replace(/\.\d{3}Z$/, 'Z');
+  const pairs = Object.fromEntries(['root', 'targets', 'snapshot', 'timestamp', 'channels', 'beta'].map((role) => [role, keyPair(keyType)]));
+  const root = new Root({ version: 1, specVersion: '1.0.31', expires, consistentSnapshot: true });
+  for (const role of ['root', 'targets', 'snapshot', 'timestamp']) root.addKey(pairs[role].key, role);
+  const metadataDir = path.join(repoDir, 'metadata');
+  write(path.join(metadataDir, '1.root.json'), sign(new Metadata(root), pairs.root));
+
+  const content = Buffer.from('a target listed by a delegated role\n'.repeat(32));
+  const sha256 = crypto.createHash('sha256').update(content).digest('hex');
+  const targetPath = 'Android/Dlls/Beta.dll.bytes';
+  write(path.join(repoDir, 'targets', 'Android', 'Dlls', `${sha256}.Beta.dll.bytes`), content);
+  const bin = crypto.createHash('sha256').update(targetPath).digest('hex').slice(0, 2);
+  // The models do not export their delegation classes: the targets are read from their JSON form.
+  const delegated = (version, name, selector) => Targets.fromJSON({
+    _type: 'targets', spec_version: '1.0.31', version, expires, targets: {},
+    delegations: {
+      keys: { [pairs[name].key.keyID]: pairs[name].key.toJSON() },
+      roles: [{ name, keyids: [pairs[name].key.keyID], threshold: 1, terminating: false, ...selector }],
+    },
+  });
+
+  const beta = new Targets({ version: 1, specVersion: '1.0.31', expires });
+  beta.addTarget(new TargetFile({ path: targetPath, length: content.length, hashes: { sha256 }, unrecognizedFields: { custom: { contentVersion: '2.0.0' } } }));
+  const betaBytes = sign(new Metadata(beta), pairs.beta);
+  write(path.join(metadataDir, '1.beta.json'), betaBytes);
+  const channels = delegated(1, 'beta', { path_hash_prefixes: [bin] });
+  const channelsBytes = sign(new Metadata(channels), pairs.channels);
+  write(path.join(metadataDir, '1.channels.json'), channelsBytes);
+  const targets = delegated(1, 'channels', { paths: ['Android/*/*'] });
+  const targetsBytes = sign(new Metadata(targets), pairs.targets);
+  write(path.join(metadataDir, '1.targets.json'), targetsBytes);
+
+  const snapshot = new Snapshot({ version: 1, specVersion: '1.0.31', expires, meta: { 'targets.json': fileMeta(1, targetsBytes), 'channels.json': fileMeta(1, channelsBytes), 'beta.json': fileMeta(1, betaBytes) } });
+  const snapshotBytes = sign(new Metadata(snapshot), pairs.snapshot);
+  write(path.join(metadataDir, '1.snapshot.json'), snapshotBytes);
+  const timestamp = new Timestamp({ version: 1, specVersion: '1.0.31', expires, snapshotMeta: fileMeta(1, snapshotBytes) });
+  write(path.join(metadataDir, 'timestamp.json'), sign(new Metadata(timestamp), pairs.timestamp));
+  return { trustedRoot: path.join(metadataDir, '1.root.json'), targetPath, sha256, length: content.length };
+}
+
 async function main() {
   const [command, ...args] = process.argv.slice(2);
   switch (command) {
@@ -139,6 +187,8 @@ async function main() {
     }
     case 'make-repo':
       return { ok: true, ...makeRepo(args[0], args[1]) };
+    case 'make-delegated-repo':
+      return { ok: true, ...makeDelegatedRepo(args[0], args[1]) };
     default:
       throw new Error(`unknown command ${command}`);
   }
