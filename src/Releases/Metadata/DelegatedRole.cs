@@ -36,7 +36,16 @@ public sealed record DelegatedRole(string Name, RoleKeys Keys, bool Terminating,
         ArgumentNullException.ThrowIfNull(targetPath);
         if (PathHashPrefixes is not null)
         {
-            return PathHashPrefixes.Any(prefix => pathHash.StartsWith(prefix, StringComparison.OrdinalIgnoreCase));
+            // A loop, not a query: a search over a thousand bins asks every one.
+            for (var i = 0; i < PathHashPrefixes.Count; i++)
+            {
+                if (pathHash.StartsWith(PathHashPrefixes[i], StringComparison.OrdinalIgnoreCase))
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
 
         return Paths is not null && Paths.Any(pattern => Matches(pattern, targetPath));
