@@ -218,6 +218,13 @@ public sealed class RoleKeySet : IDisposable
         }
     }
 
+    /// <summary>Writes <paramref name="key"/> to <paramref name="path"/>, encrypted with <paramref name="passphrase"/> (plain when null), readable by the owner only where the platform allows.</summary>
+    public static void WriteKeyFile(string path, SigningKey key, string? passphrase)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        WriteSecret(path, passphrase is null ? key.ToPem() : key.ToEncryptedPem(passphrase));
+    }
+
     private static void WriteSecret(string path, string text)
     {
         var temporary = path + ".tmp";

@@ -32,6 +32,49 @@ public static class ReleaseKeys
     }
 
     /// <summary>
+    /// Writes new keys into a folder per role (<c>DIR/root/</c>, <c>DIR/targets/</c>, …), root's
+    /// <paramref name="rootKeys"/> keys behind <paramref name="rootThreshold"/> of them, each file
+    /// encrypted with <paramref name="passphrase"/> (plain when null), and <c>DIR/root.json</c>,
+    /// root version 1 signed by every root key. Move <c>DIR/root/</c> offline afterwards: publishing
+    /// never needs it.
+    /// </summary>
+    /// <exception cref="IOException">Keys or a root exist in the folder already.</exception>
+    public static void Generate(string keysDirectory, DateTimeOffset now, TimeSpan rootLifetime, string keyType, int rootKeys, int rootThreshold, string? passphrase)
+    {
+        var rootPath = Path.Combine(keysDirectory, RootFileName);
+        if (File.Exists(rootPath))
+        {
+            throw new IOException($"Root file already exists, not replaced: {rootPath}");
+        }
+
+        if (rootThreshold < 1 || rootThreshold > rootKeys)
+        {
+            throw new ArgumentException($"A root threshold of {rootThreshold} cannot be met by {rootKeys} root keys.", nameof(rootThreshold));
+        }
+
+        using var keys = RoleKeySet.Generate(keyType, rootKeys);
+        var root = RepositoryWriter.FirstRoot(keys, now + rootLifetime, rootThreshold);
+        keys.SaveFolders(keysDirectory, passphrase);
+        File.WriteAllBytes(rootPath, root);
+    }
+
+    /// <summary>Writes one delegated role's key into <paramref name="folder"/>, named by its key id; returns the file.</summary>
+    /// <exception cref="IOException">The file exists already.</exception>
+    public static string WriteDelegateKey(string folder, Vellmark.Releases.Keys.SigningKey key, string? passphrase)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var path = Path.Combine(folder, key.KeyId[..16] + ".pem");
+        if (File.Exists(path))
+        {
+            throw new IOException($"Key file already exists, not replaced: {path}");
+        }
+
+        Directory.CreateDirectory(folder);
+        RoleKeySet.WriteKeyFile(path, key, passphrase);
+        return path;
+    }
+
+    /// <summary>
     /// Replaces the keys of <paramref name="roles"/> (the root key when none are named): in every
     /// platform repository below <paramref name="repositoryRoot"/> writes the next root version,
     /// signed by the old and the new root key, and re-signs the current release with the new keys;
@@ -39,7 +82,7 @@ public static class ReleaseKeys
     /// </summary>
     /// <returns>The platform folders rotated.</returns>
     /// <exception cref="InvalidDataException">A repository's root does not trust the keys given.</exception>
-    public static IReadOnlyList<string> Rotate(string keysDirectory, string repositoryRoot, IReadOnlyCollection<string> roles, DateTimeOffset now, int expiresDays = PublishOptions.DefaultExpiresDays)
+    public static IReadOnlyList<string> Rotate(string keysDirectory, string repositoryRoot, IReadOnlyCollection<string> roles, DateTimeOffset now, int expiresDays = PublishOptions.DefaultExpiresDays, Func<string, string?>? passphrase = null)
     {
         var chosen = roles.Count == 0 ? [RoleNames.Root] : roles;
         foreach (var role in chosen)
@@ -58,13 +101,26 @@ public static class ReleaseKeys
             throw new DirectoryNotFoundException($"No published repository below {Path.GetFullPath(repositoryRoot)}; publish first.");
         }
 
-        using var oldKeys = RoleKeySet.Load(keysDirectory);
+        using var oldKeys = RoleKeySet.Load(keysDirectory, RoleNames.All, passphrase);
         using var newKeys = oldKeys.WithNewKeys(chosen);
 
         // The new keys are on disk before any repository trusts them, so no rotation can leave a
-        // root whose key is lost.
+        // root whose key is lost. A role kept in a folder of its own gets its new key there, encrypted
+        // as its old keys were; a role kept as one file (as the TEST-ONLY set) gets a plain file.
         var staging = Path.Combine(keysDirectory, "next");
-        newKeys.Save(staging, replace: true);
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+
+        var inFolders = chosen.Where(role => Directory.Exists(Path.Combine(keysDirectory, role))).ToList();
+        newKeys.Save(Path.Combine(staging, "files"), replace: true);
+        foreach (var role in inFolders)
+        {
+            var encrypted = RoleKeySet.KeyFiles(keysDirectory, role).Any(f => Vellmark.Releases.Keys.SigningKey.IsEncrypted(File.ReadAllText(f)));
+            newKeys.SaveFolders(Path.Combine(staging, "folders"), encrypted ? passphrase?.Invoke(Path.Combine(keysDirectory, role)) : null, [role]);
+        }
+
         foreach (var repository in repositories)
         {
             var writer = new RepositoryWriter(repository);
@@ -77,8 +133,22 @@ public static class ReleaseKeys
         Directory.CreateDirectory(retired);
         foreach (var role in chosen)
         {
-            File.Move(Path.Combine(keysDirectory, RoleKeySet.FileName(role)), Path.Combine(retired, RoleKeySet.FileName(role)));
-            File.Move(Path.Combine(staging, RoleKeySet.FileName(role)), Path.Combine(keysDirectory, RoleKeySet.FileName(role)));
+            var file = Path.Combine(keysDirectory, RoleKeySet.FileName(role));
+            var folder = Path.Combine(keysDirectory, role);
+            if (inFolders.Contains(role))
+            {
+                Directory.Move(folder, Path.Combine(retired, role));
+                Directory.Move(Path.Combine(staging, "folders", role), folder);
+                if (File.Exists(file))
+                {
+                    File.Move(file, Path.Combine(retired, RoleKeySet.FileName(role)));
+                }
+            }
+            else
+            {
+                File.Move(file, Path.Combine(retired, RoleKeySet.FileName(role)));
+                File.Move(Path.Combine(staging, "files", RoleKeySet.FileName(role)), file);
+            }
         }
 
         Directory.Delete(staging, recursive: true);

@@ -27,11 +27,15 @@ internal sealed class RotateKeyCommand(IAnsiConsole console) : Command<RotateKey
         [CommandOption("--expires-days <N>")]
         [Description("Days until the re-signed targets, snapshot and timestamp metadata expire. Default: 30.")]
         public int ExpiresDays { get; init; } = PublishOptions.DefaultExpiresDays;
+
+        [CommandOption("--passphrase-env <NAME>")]
+        [Description("The environment variable that holds the keys' passphrase. Default: VELLMARK_KEY_PASSPHRASE; asked at a terminal when unset.")]
+        public string PassphraseVariable { get; init; } = KeyPassphrase.DefaultVariable;
     }
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
-        var platforms = ReleaseKeys.Rotate(settings.Keys, settings.To, settings.Roles, DateTimeOffset.UtcNow, settings.ExpiresDays);
+        var platforms = ReleaseKeys.Rotate(settings.Keys, settings.To, settings.Roles, DateTimeOffset.UtcNow, settings.ExpiresDays, new KeyPassphrase(settings.PassphraseVariable, console).For);
         console.MarkupLineInterpolated($"[green]Rotated[/] {string.Join(", ", settings.Roles.Length == 0 ? ["root"] : settings.Roles)} key in {string.Join(", ", platforms)}");
         return 0;
     }
