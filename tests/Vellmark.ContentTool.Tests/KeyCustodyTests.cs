@@ -91,4 +91,68 @@ public sealed class KeyCustodyTests
         Assert.NotNull(await again.FindTargetAsync("Android/manifest.json", channel: "beta"));
         Assert.NotNull(again.Trusted!.Targets!.Targets["Android/manifest.json"]);
     }
+
+    [Fact]
+    public async Task A_root_of_three_keys_behind_two_is_rotated_with_two_signatures_made_in_two_separate_folders()
+    {
+        using var folder = new TemporaryFolder();
+        var keys = folder.Combine("keys");
+        var repository = folder.Combine("repository");
+        Assert.Equal(0, CliRunner.Run("keygen", "--out", keys, "--root-keys", "3", "--root-threshold", "2", "--plain-keys").Code);
+        var rootKeys = Directory.GetFiles(Path.Combine(keys, "root")).Order(StringComparer.Ordinal).ToList();
+
+        // Each root key on a machine of its own; the online keys stay behind.
+        var machines = rootKeys.Select((file, i) => Path.Combine(folder.Combine("machine-" + i), Path.GetFileName(file))).ToList();
+        for (var i = 0; i < rootKeys.Count; i++)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(machines[i])!);
+            File.Move(rootKeys[i], machines[i]);
+        }
+
+        Assert.Equal(0, CliRunner.Run("publish", SampleContent.Version101, "--keys", keys, "--to", repository).Code);
+        var removed = JsonNode.Parse(File.ReadAllBytes(Path.Combine(keys, "root.json")))!["signed"]!["roles"]!["root"]!["keyids"]!.AsArray()
+            .Select(id => id!.GetValue<string>()).Single(id => Path.GetFileName(machines[2]).StartsWith(id[..16], StringComparison.Ordinal));
+
+        var (code, output) = CliRunner.Run("rotate-key", "--keys", keys, "--to", repository, "--prepare", "--remove-key", removed);
+        Assert.True(code == 0, output);
+        Assert.Equal(0, CliRunner.Run("sign-root", "--to", repository, "--key", machines[0]).Code);
+        (code, output) = CliRunner.Run("rotate-key", "--to", repository, "--finish");
+        Assert.Equal(1, code);
+        Assert.Contains("is signed by 1 of the 2 root keys", output, StringComparison.Ordinal);
+
+        Assert.Equal(0, CliRunner.Run("sign-root", "--to", repository, "--key", machines[1]).Code);
+        (code, output) = CliRunner.Run("rotate-key", "--to", repository, "--finish");
+        Assert.True(code == 0, output);
+
+        var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repository, "Android")), new TrustedMetadataStore(folder.Combine("trusted")), File.ReadAllBytes(Path.Combine(keys, "root.json")));
+        var trusted = await client.RefreshAsync();
+        Assert.Equal(2, trusted.Root.Version);
+        Assert.Equal(2, trusted.Root.RoleKeysOf("root").KeyIds.Count);
+        Assert.DoesNotContain(removed, trusted.Root.RoleKeysOf("root").KeyIds);
+    }
+
+    [Fact]
+    public async Task A_channel_roles_key_is_rotated_and_clients_follow()
+    {
+        using var folder = new TemporaryFolder();
+        var repository = folder.Combine("repository");
+        var betaKeys = folder.Combine("beta-keys");
+        Assert.Equal(0, CliRunner.Run("keygen", "--out", betaKeys, "--for-delegate", "--plain-keys").Code);
+        Assert.Equal(0, CliRunner.Run("publish", SampleContent.Version101, "--keys", TestKeys, "--to", repository, "--delegate", "beta", "--paths", "Android/*", "--paths", "Android/*/*", "--delegate-keys", betaKeys).Code);
+        var oldKey = Assert.Single(Directory.GetFiles(betaKeys));
+        var trustedFolder = folder.Combine("trusted");
+        var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repository, "Android")), new TrustedMetadataStore(trustedFolder), File.ReadAllBytes(Path.Combine(TestKeys, "root.json")));
+        await client.RefreshAsync();
+        Assert.NotNull(await client.FindTargetAsync("Android/manifest.json", channel: "beta"));
+
+        var (code, output) = CliRunner.Run("rotate-key", "--keys", TestKeys, "--to", repository, "--delegate", "beta", "--delegate-keys", betaKeys, "--plain-keys");
+
+        Assert.True(code == 0, output);
+        var newKey = Assert.Single(Directory.GetFiles(betaKeys));
+        Assert.NotEqual(Path.GetFileName(oldKey), Path.GetFileName(newKey));
+        var again = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repository, "Android")), new TrustedMetadataStore(trustedFolder), File.ReadAllBytes(Path.Combine(TestKeys, "root.json")));
+        var trusted = await again.RefreshAsync();
+        Assert.Equal("1.0.1", (await again.FindTargetAsync("Android/manifest.json", channel: "beta"))!.CustomString("contentVersion"));
+        Assert.Equal(2, trusted.DelegatedTargets["beta"].Version);
+    }
 }

@@ -12,7 +12,7 @@ namespace Vellmark.Releases.Publishing;
 /// replaces <c>timestamp.json</c> last, so a client reading meanwhile sees the old or the new
 /// release whole.
 /// </summary>
-public sealed class RepositoryWriter
+public sealed partial class RepositoryWriter
 {
     /// <summary>How long a new root stays valid.</summary>
     public static readonly TimeSpan RootLifetime = TimeSpan.FromDays(365);
@@ -131,6 +131,14 @@ public sealed class RepositoryWriter
         };
         WriteReplacing(RoleNames.FileName(RoleNames.Timestamp), SignedEnvelope.Sign(timestamp, signers[RoleNames.Timestamp]));
         return new PublishResult(root.Version, targetsMetadata.Version, snapshot.Version, timestamp.Version, targets.Count);
+    }
+
+    /// <summary>The top-level targets role's delegation to <paramref name="role"/> as last published, or null.</summary>
+    public DelegatedRole? CurrentDelegation(string role)
+    {
+        ArgumentNullException.ThrowIfNull(role);
+        var (_, snapshotVersion, _) = CurrentVersions();
+        return CurrentTargetsAndMeta(snapshotVersion).Targets?.Delegations?.Role(role);
     }
 
     /// <summary>The targets listed by the delegated role <paramref name="role"/> as last published, or an empty list.</summary>

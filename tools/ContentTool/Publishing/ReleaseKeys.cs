@@ -58,6 +58,64 @@ public static class ReleaseKeys
         File.WriteAllBytes(rootPath, root);
     }
 
+    /// <summary>
+    /// Replaces the key of the delegated role <paramref name="role"/>: a new key of the same type
+    /// in <paramref name="delegateKeysDirectory"/>, the role's current targets re-signed with it,
+    /// and the delegation to it in every platform's top-level targets given the new key (signed
+    /// with the online keys of <paramref name="keysDirectory"/>). The old key files move to
+    /// <c>retired/</c> there.
+    /// </summary>
+    /// <returns>The platform folders rotated.</returns>
+    public static IReadOnlyList<string> RotateDelegate(string keysDirectory, string repositoryRoot, string role, string delegateKeysDirectory, DateTimeOffset now, int expiresDays, Func<string, string?>? passphrase, string? newPassphrase)
+    {
+        var repositories = Directory.Exists(repositoryRoot)
+            ? Directory.EnumerateDirectories(repositoryRoot).Where(d => Directory.Exists(Path.Combine(d, "metadata"))).Order(StringComparer.Ordinal).ToList()
+            : [];
+        if (repositories.Count == 0)
+        {
+            throw new DirectoryNotFoundException($"No published repository below {Path.GetFullPath(repositoryRoot)}; publish first.");
+        }
+
+        var oldFiles = Directory.Exists(delegateKeysDirectory) ? Directory.GetFiles(delegateKeysDirectory, "*.pem").Order(StringComparer.Ordinal).ToList() : [];
+        if (oldFiles.Count == 0)
+        {
+            throw new FileNotFoundException($"No key files (*.pem) in {delegateKeysDirectory} for the delegated role {role}.", delegateKeysDirectory);
+        }
+
+        string keyType;
+        using (var old = RoleKeySet.ReadKey(oldFiles[0], passphrase))
+        {
+            keyType = old.KeyType;
+        }
+
+        using var online = RoleKeySet.Load(keysDirectory, [RoleNames.Targets, RoleNames.Snapshot, RoleNames.Timestamp], passphrase);
+        using var newKey = Vellmark.Releases.Keys.SigningKey.Generate(keyType);
+        var staged = WriteDelegateKey(Path.Combine(delegateKeysDirectory, "next"), newKey, newPassphrase);
+        foreach (var repository in repositories)
+        {
+            var writer = new RepositoryWriter(repository);
+            var delegation = writer.CurrentDelegation(role) ?? throw new InvalidDataException($"{repository} delegates to no role {role}.");
+            if (delegation.Paths is null)
+            {
+                throw new InvalidDataException($"The delegation to {role} in {repository} uses hash prefixes; only path delegations are rotated here.");
+            }
+
+            var targets = writer.CurrentDelegatedTargets(role).Select(t => new PublishedTarget(t.Key, t.Value, null)).ToList();
+            writer.Publish(online, targets, now, TimeSpan.FromDays(expiresDays), null, new DelegatedRelease(role, delegation.Paths, [newKey]) { Terminating = delegation.Terminating });
+        }
+
+        var retired = Path.Combine(delegateKeysDirectory, RetiredFolder, now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(retired);
+        foreach (var file in oldFiles)
+        {
+            File.Move(file, Path.Combine(retired, Path.GetFileName(file)));
+        }
+
+        File.Move(staged, Path.Combine(delegateKeysDirectory, Path.GetFileName(staged)));
+        Directory.Delete(Path.Combine(delegateKeysDirectory, "next"), recursive: true);
+        return [.. repositories.Select(Path.GetFileName)!];
+    }
+
     /// <summary>Writes one delegated role's key into <paramref name="folder"/>, named by its key id; returns the file.</summary>
     /// <exception cref="IOException">The file exists already.</exception>
     public static string WriteDelegateKey(string folder, Vellmark.Releases.Keys.SigningKey key, string? passphrase)
