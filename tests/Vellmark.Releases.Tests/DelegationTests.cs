@@ -67,6 +67,11 @@ public sealed class DelegationTests
         Assert.Equal("2.0.0", target.CustomString("contentVersion"));
         Assert.Equal(DelegationTree.Content, await client.DownloadTargetAsync(TestRepository.TargetPath));
 
+        // A start-up finds the same entry offline, through the kept roles.
+        var offline = TrustedMetadataSet.LoadKept(repository.RootV1, new Storage.TrustedMetadataStore(repository.StoreFolder), repository.Now);
+        Assert.Equal(target.KnownHash, offline.FindKeptTarget(TestRepository.TargetPath)?.KnownHash);
+        Assert.Equal("2.0.0", offline.FindKeptTarget(TestRepository.TargetPath, foundIn)?.CustomString("contentVersion"));
+
         // Every role visited is kept in the store's folder, under a name of its own.
         var kept = Directory.EnumerateFiles(repository.StoreFolder).Select(Path.GetFileName).ToList();
         Assert.Contains(RoleNames.KeptFileName(foundIn), kept);

@@ -115,54 +115,8 @@ public sealed class ReleaseClient
     {
         ArgumentNullException.ThrowIfNull(targetPath);
         var set = Trusted ?? throw new InvalidOperationException("Refresh the trusted metadata before looking up a target.");
-        var pathHash = DelegatedRole.PathHash(targetPath);
-        var visited = new HashSet<string>(StringComparer.Ordinal);
-        var toVisit = new Stack<(string Role, string? Delegator, bool Asked)>();
-        toVisit.Push((RoleNames.Targets, null, channel is null));
-        while (toVisit.Count > 0)
-        {
-            var (role, delegator, asked) = toVisit.Pop();
-            if (visited.Contains(role))
-            {
-                continue;
-            }
-
-            if (visited.Count >= _options.MaxDelegations)
-            {
-                throw new ReleaseVerificationException(ReleaseFailure.TooManyDelegations, $"The search for {targetPath} visited {visited.Count} targets roles, its bound, with {toVisit.Count + 1} left to visit.");
-            }
-
-            visited.Add(role);
-            var targets = delegator is null ? set.Targets! : await LoadDelegatedAsync(set, role, delegator, cancellationToken).ConfigureAwait(false);
-            if (asked && targets.Targets.TryGetValue(targetPath, out var target))
-            {
-                return target;
-            }
-
-            var children = new List<(string, string?, bool)>();
-            foreach (var child in targets.Delegations?.Roles ?? [])
-            {
-                if (!child.IsDelegatedPath(targetPath, pathHash))
-                {
-                    continue;
-                }
-
-                children.Add((child.Name, role, asked || child.Name == channel));
-                if (child.Terminating)
-                {
-                    // TUF 1.0, 5.6.7.2.1: no role after a terminating one is searched, here or above.
-                    toVisit.Clear();
-                    break;
-                }
-            }
-
-            for (var i = children.Count - 1; i >= 0; i--)
-            {
-                toVisit.Push(children[i]);
-            }
-        }
-
-        return null;
+        return await DelegationSearch.FindAsync(set.Targets!, targetPath, channel, _options.MaxDelegations, async (role, delegator) =>
+            await LoadDelegatedAsync(set, role, delegator, cancellationToken).ConfigureAwait(false)).ConfigureAwait(false);
     }
 
     private async Task<TargetsMetadata> LoadDelegatedAsync(TrustedMetadataSet set, string role, string delegator, CancellationToken cancellationToken)

@@ -6,6 +6,8 @@ public sealed partial class TrustedMetadataSet
 {
     private readonly Dictionary<string, TargetsMetadata> _delegated = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _delegators = new(StringComparer.Ordinal);
+    private Storage.TrustedMetadataStore? _keptStore;
+    private ReleaseClientOptions? _keptOptions;
 
     /// <summary>The trusted delegated targets roles loaded so far, by role name.</summary>
     public IReadOnlyDictionary<string, TargetsMetadata> DelegatedTargets => _delegated;

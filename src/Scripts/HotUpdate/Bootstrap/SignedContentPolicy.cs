@@ -114,23 +114,38 @@ public sealed partial class SignedContentPolicy
     // Null when the trusted targets list the manifest's version and every entry as it is.
     private string? Unlisted(ManifestInfo manifest)
     {
-        TargetsMetadata? targets;
+        TrustedMetadataSet? trusted;
         try
         {
-            targets = LoadTrustedTargets();
+            trusted = LoadTrustedTargets();
         }
         catch (Exception ex) when (ex is ReleaseVerificationException or IOException or UnauthorizedAccessException)
         {
             return "trusted release metadata cannot be used: " + ex.Message;
         }
 
-        if (targets is null)
+        if (trusted?.Targets is null)
         {
             return $"no trusted release metadata lists content version {manifest.version}";
         }
 
+        // Looked up as the update client looked them up: through the kept delegated roles, in the
+        // channel it takes updates from.
+        var channel = Vellmark.Engine.LauncherSettings.UpdateChannel;
+        TargetFile? Find(string path)
+        {
+            try
+            {
+                return trusted.FindKeptTarget(path, channel);
+            }
+            catch (ReleaseVerificationException)
+            {
+                return null;
+            }
+        }
+
         var manifestPath = HotUpdatePaths.GetManifestRelativePath(manifest.platform);
-        var listedVersion = targets.Targets.TryGetValue(manifestPath, out var manifestTarget) ? manifestTarget.CustomString(SignedContentNames.ContentVersionField) : null;
+        var listedVersion = Find(manifestPath)?.CustomString(SignedContentNames.ContentVersionField);
         if (!string.Equals(listedVersion, manifest.version, StringComparison.Ordinal))
         {
             return $"trusted release metadata lists content version {listedVersion ?? "(none)"}, not {manifest.version}";
@@ -139,7 +154,7 @@ public sealed partial class SignedContentPolicy
         foreach (var entry in manifest.files ?? [])
         {
             var path = HotUpdatePaths.NormalizeRelativePath(entry.path);
-            if (!targets.Targets.TryGetValue(path, out var target)
+            if (Find(path) is not { } target
                 || target.Length != entry.size
                 || !string.Equals(target.CustomString(SignedContentNames.Md5Field), entry.hash, StringComparison.OrdinalIgnoreCase)
                 || !string.Equals(target.CustomString(SignedContentNames.ContentVersionField), manifest.version, StringComparison.Ordinal))
@@ -151,7 +166,7 @@ public sealed partial class SignedContentPolicy
         return null;
     }
 
-    private TargetsMetadata? LoadTrustedTargets()
+    private TrustedMetadataSet LoadTrustedTargets()
     {
         if (_trustedRoot is null)
         {
@@ -159,7 +174,7 @@ public sealed partial class SignedContentPolicy
         }
 
         var store = new TrustedMetadataStore(Path.Combine(HotUpdatePaths.StateRoot, SignedContentNames.TrustedMetadataFolderName));
-        return TrustedMetadataSet.LoadKept(_trustedRoot, store, DateTimeOffset.UtcNow).Targets;
+        return TrustedMetadataSet.LoadKept(_trustedRoot, store, DateTimeOffset.UtcNow);
     }
 
     private sealed class Restore(Action restore) : IDisposable
