@@ -155,4 +155,25 @@ public sealed class KeyCustodyTests
         Assert.Equal("1.0.1", (await again.FindTargetAsync("Android/manifest.json", channel: "beta"))!.CustomString("contentVersion"));
         Assert.Equal(2, trusted.DelegatedTargets["beta"].Version);
     }
+
+    [Fact]
+    public async Task The_timestamp_is_re_signed_with_the_timestamp_key_alone()
+    {
+        using var folder = new TemporaryFolder();
+        var keys = folder.Combine("keys");
+        var repository = folder.Combine("repository");
+        Assert.Equal(0, CliRunner.Run("keygen", "--out", keys, "--plain-keys").Code);
+        Assert.Equal(0, CliRunner.Run("publish", SampleContent.Version101, "--keys", keys, "--to", repository).Code);
+        var scheduler = folder.Combine("scheduler");
+        Directory.CreateDirectory(scheduler);
+        Directory.Move(Path.Combine(keys, "timestamp"), Path.Combine(scheduler, "timestamp"));
+
+        var (code, output) = CliRunner.Run("resign-timestamp", "--keys", scheduler, "--to", repository);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("version 2", output, StringComparison.Ordinal);
+        var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repository, "Android")), new TrustedMetadataStore(folder.Combine("trusted")), File.ReadAllBytes(Path.Combine(keys, "root.json")));
+        var trusted = await client.RefreshAsync();
+        Assert.Equal((2, 1), (trusted.Timestamp!.Version, trusted.Snapshot!.Version));
+    }
 }

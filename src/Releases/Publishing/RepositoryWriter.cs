@@ -133,6 +133,28 @@ public sealed partial class RepositoryWriter
         return new PublishResult(root.Version, targetsMetadata.Version, snapshot.Version, timestamp.Version, targets.Count);
     }
 
+    /// <summary>
+    /// Re-signs the timestamp alone: the next version, naming the same snapshot, valid for
+    /// <paramref name="lifetime"/>. Needs only the timestamp keys, as on the machine that re-signs
+    /// on a schedule.
+    /// </summary>
+    /// <exception cref="InvalidDataException">Nothing is published yet, or the keys are not the timestamp's.</exception>
+    public TimestampMetadata ResignTimestamp(RoleKeySet keys, DateTimeOffset now, TimeSpan lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var root = LatestRoot() ?? throw new InvalidDataException($"{Folder} has no release to re-sign; publish first.");
+        if (!File.Exists(Path.Combine(_metadata, RoleNames.FileName(RoleNames.Timestamp))))
+        {
+            throw new InvalidDataException($"{Folder} has no timestamp to re-sign; publish first.");
+        }
+
+        var signers = TrustedSigners(keys.KeysFor(RoleNames.Timestamp), root.Keys.Keys, root.RoleKeysOf(RoleNames.Timestamp), RoleNames.Timestamp, $"root version {root.Version} of {Folder}");
+        var current = TimestampMetadata.FromJson(ReadEnvelope(RoleNames.FileName(RoleNames.Timestamp), RoleNames.Timestamp).Signed);
+        var next = current with { Version = current.Version + 1, Expires = Truncate(now + lifetime) };
+        WriteReplacing(RoleNames.FileName(RoleNames.Timestamp), SignedEnvelope.Sign(next, signers));
+        return next;
+    }
+
     /// <summary>The top-level targets role's delegation to <paramref name="role"/> as last published, or null.</summary>
     public DelegatedRole? CurrentDelegation(string role)
     {
