@@ -35,8 +35,10 @@ public sealed record Delegations
             keys.Add(pair.Key, key);
         }
 
+        // Succinct hash bins (a later TUF version) are kept, signed over, and not followed.
         var roles = new List<DelegatedRole>();
-        foreach (var node in JsonFields.Array(json, "roles", Context))
+        var listed = json["roles"] is null && json["succinct_roles"] is not null ? [] : JsonFields.Array(json, "roles", Context);
+        foreach (var node in listed)
         {
             var role = DelegatedRole.FromJson(node as JsonObject ?? throw JsonFields.Malformed(Context, "roles", "an array of role objects"));
             if (roles.Any(r => r.Name == role.Name))
@@ -78,7 +80,10 @@ public sealed record Delegations
         }
 
         json["keys"] = keys;
-        json["roles"] = new JsonArray([.. Roles.Select(r => (JsonNode)r.ToJson())]);
+        if (Roles.Count > 0 || Extra?["succinct_roles"] is null)
+        {
+            json["roles"] = new JsonArray([.. Roles.Select(r => (JsonNode)r.ToJson())]);
+        }
         return json;
     }
 }
