@@ -33,6 +33,12 @@ public static class LauncherSettings
         }
     }
 
+    /// <summary>
+    /// The delegated targets role the update client takes releases from (<c>--update-channel</c>);
+    /// null for the top-level targets role.
+    /// </summary>
+    public static string? UpdateChannel { get; set; }
+
     /// <summary>True when <c>--no-update-check</c> was given: this run does not look for updates.</summary>
     public static bool UpdateCheckDisabled { get; set; }
 
@@ -43,10 +49,11 @@ public static class LauncherSettings
         return root is not null;
     }
 
-    /// <summary>Puts both settings back to their defaults.</summary>
+    /// <summary>Puts every setting back to its default.</summary>
     public static void Reset()
     {
         s_updateRoot = null;
+        UpdateChannel = null;
         UpdateCheckDisabled = false;
     }
 

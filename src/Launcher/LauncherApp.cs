@@ -65,6 +65,7 @@ public static class LauncherApp
         }
 
         LauncherSettings.UpdateRoot = options.UpdateRoot;
+        LauncherSettings.UpdateChannel = options.UpdateChannel;
         LauncherSettings.UpdateCheckDisabled = options.NoUpdateCheck;
         HotUpdateTrial.ConfirmationDelay = options.TrialSeconds is { } trialSeconds ? TimeSpan.FromSeconds(trialSeconds) : HotUpdateTrial.DefaultConfirmationDelay;
         NameTemporaryFolder();

@@ -17,6 +17,7 @@ namespace Vellmark.Launcher;
 /// <param name="UpdateRoot">The update root in place of the active manifest's <c>cdnHotVRootUrl</c>, from <c>--update-root</c> or the environment.</param>
 /// <param name="NoUpdateCheck">Do not look for updates in this run.</param>
 /// <param name="Unpaced">Run headless frames as fast as they go in place of the target frame rate (for benchmarks and tests).</param>
+/// <param name="UpdateChannel">The delegated targets role to take updates from, from <c>--update-channel</c>; null for the top-level targets.</param>
 public sealed record LauncherOptions(
     bool Headless = false,
     string? DataDirectory = null,
@@ -33,7 +34,8 @@ public sealed record LauncherOptions(
     bool ShowVersion = false,
     Uri? UpdateRoot = null,
     bool NoUpdateCheck = false,
-    bool Unpaced = false)
+    bool Unpaced = false,
+    string? UpdateChannel = null)
 {
     /// <summary>The default window width.</summary>
     public const int DefaultWindowWidth = 1280;

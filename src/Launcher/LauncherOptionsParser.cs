@@ -30,6 +30,7 @@ public static class LauncherOptionsParser
         "  --trial-seconds N        seconds after Main before an installed update on trial counts as good (default 10)",
         "  --window-size WxH        window size in pixels (default 1280x720)",
         "  --update-root URL        update root (http or https) in place of the manifest's cdnHotVRootUrl",
+        "  --update-channel NAME    take updates from the delegated role NAME (default: the top-level targets)",
         "  --no-update-check        do not look for updates in this run",
         "  --version                print the client's version, the content version in force and the data folder",
         "  -h, --help               show this text",
@@ -87,6 +88,7 @@ public static class LauncherOptionsParser
                 "--trial-seconds" => options with { TrialSeconds = Count(name, Value(args, ref i), minimum: 0) },
                 "--window-size" => WithWindowSize(options, Value(args, ref i)),
                 "--update-root" => options with { UpdateRoot = UpdateRoot("Option --update-root", Value(args, ref i)) },
+                "--update-channel" => options with { UpdateChannel = Channel(Value(args, ref i)) },
                 _ => throw new LauncherOptionsException($"Unknown option '{name}'."),
             };
         }
@@ -140,6 +142,9 @@ public static class LauncherOptionsParser
     }
 
     private static string Entry(string name, string text) => "  " + name.PadRight(23) + text;
+
+    private static string Channel(string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new LauncherOptionsException("Option --update-channel needs a role name.") : text;
 
     private static Uri UpdateRoot(string source, string text) =>
         LauncherSettings.TryParseUpdateRoot(text, out var root)

@@ -9,7 +9,7 @@ public sealed partial class UpdateClient
 {
     /// <summary>
     /// Downloads the files that the last check found changed into the staging folder, checks each
-    /// file's length and SHA-256 against the signed targets and its MD5 against the signed
+    /// file's length and SHA-256 or SHA-512 against the signed targets and its MD5 against the signed
     /// manifest (in one pass as it arrives), and writes the pending-install record last. Interrupted or cancelled, it leaves
     /// no record and keeps what arrived, which the next download resumes.
     /// </summary>
@@ -83,11 +83,12 @@ public sealed partial class UpdateClient
     {
         var target = update.Targets[file.path!];
         var repositoryPath = update.ConsistentSnapshot
-            ? RepositoryPaths.HashPrefixedTarget(file.path!, target.Sha256!)
+            ? RepositoryPaths.HashPrefixedTarget(file.path!, target.KnownHash!)
             : RepositoryPaths.TargetsFolder + "/" + file.path;
-        return new TransferItem(file.path!, _fetcher.UrlOf(repositoryPath), HotUpdatePaths.GetSafeFilePath(StagingRoot, file.path), target.Length, target.Sha256!)
+        return new TransferItem(file.path!, _fetcher.UrlOf(repositoryPath), HotUpdatePaths.GetSafeFilePath(StagingRoot, file.path), target.Length, target.Sha256 ?? string.Empty)
         {
             Root = DataFolder,
+            Sha512 = target.Sha512,
 
             // Checked in the same pass as the SHA-256: the installer checks the staged file with it.
             Md5 = file.hash,

@@ -64,15 +64,16 @@ public sealed partial class UpdateClient : IDisposable
         _checked = null;
         var trusted = await _releases.RefreshAsync(cancellationToken).ConfigureAwait(false);
         var manifestPath = HotUpdatePaths.GetManifestRelativePath(_options.Platform);
-        var manifestTarget = trusted.FindTarget(manifestPath)
-            ?? throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot} list no {manifestPath}.");
+        var channel = _options.UpdateChannel;
+        var manifestTarget = await _releases.FindTargetAsync(manifestPath, channel, cancellationToken).ConfigureAwait(false)
+            ?? throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot}{(channel is null ? "" : $" (channel {channel})")} list no {manifestPath}.");
         var published = manifestTarget.CustomString(SignedContentNames.ContentVersionField)
             ?? throw new InvalidDataException($"The signed targets of {_fetcher.PlatformRoot} give {manifestPath} no content version.");
         VersionComparer.Validate(published, "signed content version");
 
         var inForce = _options.InForce.Manifest;
         var current = inForce.version ?? string.Empty;
-        var proof = ContentProof.FromTrusted(trusted);
+        var proof = ContentProof.FromTrusted(trusted, channel: channel);
         RenewProofInForce(proof, published, manifestTarget);
 
         // Asked before any target is fetched, the manifest included: a release that a start would
@@ -88,21 +89,22 @@ public sealed partial class UpdateClient : IDisposable
             return Declined(verdict, current, published);
         }
 
-        var manifestBytes = await _releases.DownloadTargetAsync(manifestPath, cancellationToken).ConfigureAwait(false);
+        var manifestBytes = await _releases.DownloadTargetAsync(manifestPath, channel, cancellationToken).ConfigureAwait(false);
         var target = ReadManifest(manifestBytes);
         if (!string.Equals(target.version, published, StringComparison.Ordinal))
         {
             throw new InvalidDataException($"The signed manifest has content version {target.version}; the signed targets give it {published}.");
         }
 
-        var targets = TargetsOf(trusted, target);
+        var targets = await TargetsOfAsync(target, cancellationToken).ConfigureAwait(false);
         var inForceByPath = (inForce.files ?? []).ToDictionary(f => HotUpdatePaths.NormalizeRelativePath(f.path), StringComparer.Ordinal);
         var changed = target.files!
             .Where(f => !inForceByPath.TryGetValue(f.path!, out var old) || old.size != f.size || !string.Equals(old.hash, f.hash, StringComparison.OrdinalIgnoreCase))
             .ToList();
         var targetPaths = target.files!.Select(f => f.path!).ToHashSet(StringComparer.Ordinal);
         var dropped = _options.InForce.IsInstalled ? inForceByPath.Keys.Where(p => !targetPaths.Contains(p)).ToList() : [];
-        _checked = new Checked(target, changed, dropped, targets, trusted.Root.ConsistentSnapshot, proof.WithManifest(manifestBytes));
+        // Made again now that every file was looked up: the proof holds each delegated role on the way.
+        _checked = new Checked(target, changed, dropped, targets, trusted.Root.ConsistentSnapshot, ContentProof.FromTrusted(trusted, manifestBytes, channel));
         return new UpdateCheckResult(UpdateStatus.Available, current, target.version!, [.. changed.Select(f => f.path!)], changed.Sum(f => f.size));
     }
 
@@ -185,17 +187,22 @@ public sealed partial class UpdateClient : IDisposable
     }
 
     // Every file of the manifest must be a signed target of the same length: the manifest's MD5
-    // serves the installer, the target's SHA-256 the download.
-    private static Dictionary<string, TargetFile> TargetsOf(TrustedMetadataSet trusted, ManifestInfo manifest)
+    // serves the installer, the target's SHA-256 or SHA-512 (each one listed) the download.
+    private async Task<Dictionary<string, TargetFile>> TargetsOfAsync(ManifestInfo manifest, CancellationToken cancellationToken)
     {
         var targets = new Dictionary<string, TargetFile>(StringComparer.Ordinal);
         foreach (var file in manifest.files!)
         {
-            var target = trusted.FindTarget(file.path!)
+            var target = await _releases.FindTargetAsync(file.path!, _options.UpdateChannel, cancellationToken).ConfigureAwait(false)
                 ?? throw new InvalidDataException($"The signed manifest {manifest.version} lists {file.path}, which the signed targets do not.");
-            if (target.Length != file.size || target.Sha256 is null)
+            if (target.KnownHash is null)
             {
-                throw new InvalidDataException($"The signed manifest {manifest.version} gives {file.path} {file.size} bytes, the signed targets {target.Length}{(target.Sha256 is null ? " and no SHA-256" : "")}.");
+                throw new ReleaseVerificationException(ReleaseFailure.NoKnownHash, $"The signed targets list {file.path} with no sha256 or sha512 digest; nothing could be checked.");
+            }
+
+            if (target.Length != file.size)
+            {
+                throw new InvalidDataException($"The signed manifest {manifest.version} gives {file.path} {file.size} bytes, the signed targets {target.Length}.");
             }
 
             if (target.CustomString("md5") is { } md5 && !string.Equals(md5, file.hash, StringComparison.OrdinalIgnoreCase))

@@ -29,6 +29,14 @@ public sealed record UpdateClientOptions
     /// <summary>The platform folder of the content.</summary>
     public string Platform { get; init; } = HotUpdatePaths.CurrentPlatformFolder;
 
+    /// <summary>
+    /// The delegated targets role (a channel, such as <c>beta</c>) whose releases are taken: only it
+    /// and the roles it delegates to are asked for the manifest and its files. The top-level
+    /// targets role, and every role it delegates to, when null. A channel's releases are ordered by
+    /// content version like any others: changing channel never installs a lower version.
+    /// </summary>
+    public string? UpdateChannel { get; init; }
+
     /// <summary>The clock that metadata expiry is checked against; the system clock when null.</summary>
     public TimeProvider? Clock { get; init; }
 }

@@ -12,20 +12,22 @@ public sealed class PublishTests
     private static string TestKeys => Path.Combine(Path.GetDirectoryName(SampleContent.ProjectDirectory)!, "keys", "TEST-ONLY-release-keys");
 
     [Fact]
-    public void Keygen_writes_four_keys_and_a_root_and_never_replaces_them()
+    public void Keygen_writes_a_folder_of_keys_per_role_and_a_root_and_never_replaces_them()
     {
         using var folder = new TemporaryFolder();
         var keys = folder.Combine("keys");
 
-        Assert.Equal(0, CliRunner.Run("keygen", "--out", keys).Code);
-        Assert.Equal(["root.json", "root.pem", "snapshot.pem", "targets.pem", "timestamp.pem"], Directory.GetFiles(keys).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        var before = File.ReadAllBytes(Path.Combine(keys, "root.pem"));
+        Assert.Equal(0, CliRunner.Run("keygen", "--out", keys, "--plain-keys").Code);
+        Assert.Equal(["root.json"], Directory.GetFiles(keys).Select(Path.GetFileName));
+        Assert.Equal(["root", "snapshot", "targets", "timestamp"], Directory.GetDirectories(keys).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var rootKey = Assert.Single(Directory.GetFiles(Path.Combine(keys, "root")));
+        var before = File.ReadAllBytes(rootKey);
 
-        var (code, output) = CliRunner.Run("keygen", "--out", keys);
+        var (code, output) = CliRunner.Run("keygen", "--out", keys, "--plain-keys");
 
         Assert.Equal(1, code);
         Assert.Contains("already exists", output, StringComparison.Ordinal);
-        Assert.Equal(before, File.ReadAllBytes(Path.Combine(keys, "root.pem")));
+        Assert.Equal(before, File.ReadAllBytes(rootKey));
     }
 
     [Fact]
@@ -58,14 +60,17 @@ public sealed class PublishTests
         Assert.True(File.Exists(Path.Combine(repository, "Android", "metadata", "2.targets.json")));
     }
 
-    [Fact]
-    public void A_rotated_repository_still_stages_for_a_client_that_ships_the_first_root_and_a_stranger_key_is_refused()
+    [Theory]
+    [InlineData("ecdsa")]
+    [InlineData("ed25519")]
+    [InlineData("rsa")]
+    public void A_rotated_repository_still_stages_for_a_client_that_ships_the_first_root_and_a_stranger_key_is_refused(string keyType)
     {
         using var folder = new TemporaryFolder();
         var keys = folder.Combine("keys");
         var repository = folder.Combine("repository");
         var data = folder.Combine("data");
-        Assert.Equal(0, CliRunner.Run("keygen", "--out", keys).Code);
+        Assert.Equal(0, CliRunner.Run("keygen", "--out", keys, "--key-type", keyType, "--plain-keys").Code);
         Assert.Equal(0, CliRunner.Run("publish", SampleContent.Version101, "--keys", keys, "--to", repository).Code);
 
         var (code, output) = CliRunner.Run("rotate-key", "--keys", keys, "--to", repository, "--role", "root", "--role", "targets");

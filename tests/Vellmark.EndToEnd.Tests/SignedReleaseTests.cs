@@ -59,7 +59,7 @@ public sealed class SignedReleaseTests(ContentSets sets, SignedLauncher signed) 
     {
         var strangerKeys = sets.NewFolder("stranger-keys");
         Directory.Delete(strangerKeys);
-        ContentSets.RunTool("keygen", "--out", strangerKeys);
+        ContentSets.RunTool("keygen", "--out", strangerKeys, "--plain-keys");
         var repository = Publish(strangerKeys);
         var data = sets.NewFolder("untrusted");
         StageRelease(repository, Path.Combine(strangerKeys, "root.json"), data);

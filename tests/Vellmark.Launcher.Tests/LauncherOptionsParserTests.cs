@@ -20,6 +20,7 @@ public sealed class LauncherOptionsParserTests
         { ["--no-update-check"], new LauncherOptions(NoUpdateCheck: true) },
         { ["--update-root", "https://cdn.example/game/"], new LauncherOptions(UpdateRoot: new Uri("https://cdn.example/game/")) },
         { ["--update-root", "http://127.0.0.1:8080/root", "--no-update-check"], new LauncherOptions(UpdateRoot: new Uri("http://127.0.0.1:8080/root"), NoUpdateCheck: true) },
+        { ["--update-channel", "beta"], new LauncherOptions(UpdateChannel: "beta") },
     };
 
     /// <summary>Command line, the value of VELLMARK_UPDATE_ROOT, and the update root the options hold.</summary>

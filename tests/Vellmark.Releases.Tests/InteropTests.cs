@@ -29,6 +29,29 @@ public sealed class InteropTests
         Assert.Equal("1.0.1", trusted.FindTarget(targetPath)!.CustomString("contentVersion"));
     }
 
+    [SkippableTheory]
+    [InlineData("ecdsa")]
+    [InlineData("ed25519")]
+    [InlineData("rsa")]
+    public async Task Our_client_finds_a_target_through_two_levels_of_delegation_that_tufjs_models_wrote(string keyType)
+    {
+        TufPeer.Require();
+        using var folder = new TemporaryFolder();
+        var repository = folder.Sub("repository");
+        var made = TufPeer.Run("make-delegated-repo", repository, keyType);
+        Assert.True(made["ok"]!.GetValue<bool>(), made.ToJsonString());
+
+        var client = new ReleaseClient(new LocalFolderFetcher(repository), new TrustedMetadataStore(folder.Sub("trusted")), File.ReadAllBytes(made["trustedRoot"]!.GetValue<string>()));
+        var trusted = await client.RefreshAsync();
+        var targetPath = made["targetPath"]!.GetValue<string>();
+        var bytes = await client.DownloadTargetAsync(targetPath, channel: "beta");
+
+        Assert.Equal(made["sha256"]!.GetValue<string>(), Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        Assert.Equal("2.0.0", (await client.FindTargetAsync(targetPath))!.CustomString("contentVersion"));
+        Assert.Equal(["beta", "channels"], trusted.DelegatedTargets.Keys.Order(StringComparer.Ordinal));
+        Assert.Null(await client.FindTargetAsync(targetPath, channel: "stable"));
+    }
+
     [TufPeerFact]
     public void Tufjs_accepts_a_repository_we_publish_and_rotate_and_downloads_an_intact_target()
     {

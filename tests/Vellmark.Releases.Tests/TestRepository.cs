@@ -19,13 +19,14 @@ internal sealed class TestRepository : IDisposable
     private readonly TemporaryFolder _folder = new();
     private int _sources;
 
-    public TestRepository()
+    public TestRepository(string keyType = PublicKey.EcdsaKeyType)
     {
         Writer = new RepositoryWriter(Folder);
         Now = DateTimeOffset.UtcNow;
+        Keys = RoleKeySet.Generate(keyType);
     }
 
-    public RoleKeySet Keys { get; } = RoleKeySet.Generate();
+    public RoleKeySet Keys { get; }
 
     /// <summary>A key beyond the set, for roots that need two keys for a role.</summary>
     public SigningKey SecondKey { get; } = SigningKey.Generate();
@@ -84,6 +85,28 @@ internal sealed class TestRepository : IDisposable
     }
 
     public SigningKey Key(string role) => Keys.For(role);
+
+    /// <summary>
+    /// Serves <paramref name="targets"/> as the next release: its versioned file, a snapshot that
+    /// lists it (and <paramref name="moreMeta"/>) and a timestamp, each one version up.
+    /// </summary>
+    public void Serve(TargetsMetadata targets, IReadOnlyDictionary<string, MetaFile>? moreMeta = null, params SigningKey[] targetsKeys)
+    {
+        var bytes = Write($"{targets.Version}.targets.json", targets, targetsKeys.Length == 0 ? [Key(RoleNames.Targets)] : targetsKeys);
+        var timestamp = Timestamp;
+        var meta = new Dictionary<string, MetaFile>(moreMeta ?? new Dictionary<string, MetaFile>(), StringComparer.Ordinal) { ["targets.json"] = MetaFile.Describe(targets.Version, bytes) };
+        var snapshot = Snapshot(timestamp.Snapshot.Version) with { Version = timestamp.Snapshot.Version + 1, Meta = meta };
+        var snapshotBytes = Write($"{snapshot.Version}.snapshot.json", snapshot, Key(RoleNames.Snapshot));
+        Write("timestamp.json", timestamp with { Version = timestamp.Version + 1, Snapshot = MetaFile.Describe(snapshot.Version, snapshotBytes) }, Key(RoleNames.Timestamp));
+    }
+
+    /// <summary>Places <paramref name="bytes"/> where a consistent-snapshot client fetches the target.</summary>
+    public void PlaceTarget(string targetPath, string hash, byte[] bytes)
+    {
+        var path = Path.Combine(Folder, RepositoryPaths.HashPrefixedTarget(targetPath, hash));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
 
     /// <summary>Every file of the client's store, by name, to show that nothing there changed.</summary>
     public Dictionary<string, byte[]> StoreFiles() =>

@@ -54,7 +54,10 @@ internal sealed class SignedRepository : IDisposable
     };
 
     /// <summary>Publishes a set: its files and manifest as targets, with MD5 and version as custom fields.</summary>
-    public ManifestInfo Publish(string version, IReadOnlyDictionary<string, byte[]> files)
+    public ManifestInfo Publish(string version, IReadOnlyDictionary<string, byte[]> files) => Publish(version, files, null);
+
+    /// <summary>Publishes through the delegated role <paramref name="channel"/> (trusted for every Android path) when given.</summary>
+    public ManifestInfo Publish(string version, IReadOnlyDictionary<string, byte[]> files, DelegatedRelease? channel, bool sha512Only = false)
     {
         var setFolder = _folder.Combine("sets", version);
         var manifest = Manifest(version, files);
@@ -67,10 +70,13 @@ internal sealed class SignedRepository : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
             var custom = new JsonObject { [SignedContentNames.Md5Field] = Convert.ToHexString(MD5.HashData(bytes)), [SignedContentNames.ContentVersionField] = version };
-            targets.Add(new PublishedTarget(path, TargetFile.Describe(bytes, custom), file));
+            var target = sha512Only
+                ? new TargetFile(bytes.Length, new Dictionary<string, string> { ["sha512"] = Convert.ToHexStringLower(SHA512.HashData(bytes)) }, custom)
+                : TargetFile.Describe(bytes, custom);
+            targets.Add(new PublishedTarget(path, target, file));
         }
 
-        new RepositoryWriter(Path.Combine(Root, "Android")).Publish(_keys, targets, DateTimeOffset.UtcNow, TimeSpan.FromDays(30));
+        new RepositoryWriter(Path.Combine(Root, "Android")).Publish(_keys, targets, DateTimeOffset.UtcNow, TimeSpan.FromDays(30), null, channel);
         return manifest;
     }
 

@@ -279,6 +279,47 @@ public sealed class UpdateClientTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(DataFolder, "HotUpdateTemp", "Android", "Main.bundle")));
     }
 
+    [Fact]
+    public async Task A_channel_role_offers_its_own_release_and_changing_channel_never_moves_to_a_lower_version()
+    {
+        using var betaKey = Releases.Keys.SigningKey.Generate(Releases.Keys.PublicKey.Ed25519KeyType);
+        var files = SignedRepository.Files(seed: 0);
+        files["Android/Main.bundle"] = SignedRepository.Files(seed: 11)["Android/Main.bundle"];
+        var beta = _repository.Publish("1.1.0", files, new Releases.Publishing.DelegatedRelease("beta", ["Android/*", "Android/*/*"], [betaKey]));
+
+        using (var stable = Client())
+        {
+            Assert.Equal((UpdateStatus.UpToDate, "1.0.0"), ((await stable.CheckAsync()).Status, (await stable.CheckAsync()).PublishedVersion));
+        }
+
+        using (var inBeta = Client(channel: "beta"))
+        {
+            var check = await inBeta.CheckAsync();
+            Assert.Equal((UpdateStatus.Available, "1.1.0"), (check.Status, check.PublishedVersion));
+            Assert.Equal(["Android/Main.bundle"], check.FilesToDownload);
+            Assert.Equal("1.1.0", await inBeta.DownloadAsync(null, CancellationToken.None));
+        }
+
+        // Back on the top-level channel with 1.1.0 in force: its 1.0.0 is older, so nothing moves.
+        _inForce = beta;
+        using var back = Client();
+        var after = await back.CheckAsync();
+        Assert.Equal((UpdateStatus.UpToDate, "1.0.0"), (after.Status, after.PublishedVersion));
+    }
+
+    [Fact]
+    public async Task A_release_whose_targets_list_only_a_sha512_is_downloaded_and_checked_with_it()
+    {
+        var files = SignedRepository.Files(seed: 0);
+        files["Android/Main.bundle"] = SignedRepository.Files(seed: 12)["Android/Main.bundle"];
+        _repository.Publish("1.0.1", files, null, sha512Only: true);
+
+        using var client = Client();
+        Assert.Equal(UpdateStatus.Available, (await client.CheckAsync()).Status);
+        Assert.Equal("1.0.1", await client.DownloadAsync(null, CancellationToken.None));
+        Assert.Equal(files["Android/Main.bundle"], File.ReadAllBytes(Path.Combine(StagingRoot, "Android", "Main.bundle")));
+    }
+
     private ManifestInfo PublishWithChanges(string version, params string[] changed)
     {
         var files = SignedRepository.Files(seed: 0);
@@ -290,8 +331,9 @@ public sealed class UpdateClientTests : IAsyncLifetime
         return _repository.Publish(version, files);
     }
 
-    private UpdateClient Client(IRejectedVersions? rejected = null, TimeSpan? stagingLockWait = null, bool installed = false) => new(new UpdateClientOptions
+    private UpdateClient Client(IRejectedVersions? rejected = null, TimeSpan? stagingLockWait = null, bool installed = false, string? channel = null) => new(new UpdateClientOptions
     {
+        UpdateChannel = channel,
         UpdateRoot = _proxy.BaseAddress,
         TrustedRoot = _repository.TrustedRoot,
         DataFolder = DataFolder,

@@ -124,6 +124,7 @@ public sealed class UpdateBanner : SceneBehaviour
             TrustedRoot = _trustedRoot!,
             DataFolder = EngineFolders.DataFolderPath,
             InForce = ContentInForce.FromRegistry(),
+            UpdateChannel = LauncherSettings.UpdateChannel,
         };
         _work = Task.Run(() => CheckAndDownloadAsync(options));
     }

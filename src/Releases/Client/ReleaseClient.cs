@@ -5,8 +5,8 @@ using Vellmark.Releases.Storage;
 namespace Vellmark.Releases.Client;
 
 /// <summary>
-/// The TUF client: refreshes the trusted metadata from a repository (TUF 1.0, 5.1 to 5.6) and
-/// downloads targets checked against it (5.7). Delegated targets roles are not followed.
+/// The TUF client: refreshes the trusted metadata from a repository (TUF 1.0, 5.1 to 5.6), finds
+/// targets through the delegated targets roles (5.6.7) and downloads them checked (5.7).
 /// </summary>
 public sealed class ReleaseClient
 {
@@ -71,19 +71,88 @@ public sealed class ReleaseClient
     /// </summary>
     /// <exception cref="InvalidOperationException">No refresh succeeded yet.</exception>
     /// <exception cref="ReleaseVerificationException">The target is not listed, absent, or differs.</exception>
-    public async Task<byte[]> DownloadTargetAsync(string targetPath, CancellationToken cancellationToken = default)
+    public Task<byte[]> DownloadTargetAsync(string targetPath, CancellationToken cancellationToken = default) =>
+        DownloadTargetAsync(targetPath, channel: null, cancellationToken);
+
+    /// <summary>
+    /// Downloads a target that the role <paramref name="channel"/> (or a role it delegates to)
+    /// lists, found as <see cref="FindTargetAsync"/> finds it; any role's when null.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No refresh succeeded yet.</exception>
+    /// <exception cref="ReleaseVerificationException">The target is not listed, absent, or differs.</exception>
+    public async Task<byte[]> DownloadTargetAsync(string targetPath, string? channel, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(targetPath);
         var set = Trusted ?? throw new InvalidOperationException("Refresh the trusted metadata before downloading a target.");
-        var target = set.FindTarget(targetPath)
+        var target = await FindTargetAsync(targetPath, channel, cancellationToken).ConfigureAwait(false)
             ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The trusted targets metadata does not list {targetPath}.");
         var repositoryPath = set.Root.ConsistentSnapshot
-            ? RepositoryPaths.HashPrefixedTarget(targetPath, target.Sha256 ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The target {targetPath} has no sha256 digest."))
+            ? RepositoryPaths.HashPrefixedTarget(targetPath, target.KnownHash ?? throw new ReleaseVerificationException(ReleaseFailure.NoKnownHash, $"The target {targetPath} is listed with no sha256 or sha512 digest; nothing could be checked."))
             : RepositoryPaths.TargetsFolder + "/" + targetPath;
         var bytes = await _fetcher.FetchAsync(repositoryPath, target.Length, cancellationToken).ConfigureAwait(false)
             ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The repository has no {repositoryPath}.");
         TargetCheck.Verify(targetPath, target, bytes);
         return bytes;
+    }
+
+    /// <summary>
+    /// Finds the trusted entry of <paramref name="targetPath"/> (TUF 1.0, 5.6.7): a pre-order
+    /// depth-first search from the top-level targets role through the delegated roles trusted for
+    /// the path, in their listed order, each role visited once, a terminating role ending the
+    /// search below it, at most <see cref="ReleaseClientOptions.MaxDelegations"/> roles. Each
+    /// delegated role's metadata is fetched by the version the snapshot lists (unless the kept
+    /// copy is that version), checked, and kept.
+    /// </summary>
+    /// <param name="targetPath">The target's path.</param>
+    /// <param name="channel">A delegated role's name: only that role and the roles below it are
+    /// asked for the target (the roles above are searched to reach it). Every role when null.</param>
+    /// <param name="cancellationToken">Cancels the fetches.</param>
+    /// <returns>The entry, or null when no role searched lists the path.</returns>
+    /// <exception cref="InvalidOperationException">No refresh succeeded yet.</exception>
+    /// <exception cref="ReleaseVerificationException">A delegated role's metadata was refused, or the
+    /// search reached its bound before it ended (<see cref="ReleaseFailure.TooManyDelegations"/>).</exception>
+    public async Task<TargetFile?> FindTargetAsync(string targetPath, string? channel = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(targetPath);
+        var set = Trusted ?? throw new InvalidOperationException("Refresh the trusted metadata before looking up a target.");
+        return await DelegationSearch.FindAsync(set.Targets!, targetPath, channel, _options.MaxDelegations, async (role, delegator) =>
+            await LoadDelegatedAsync(set, role, delegator, cancellationToken).ConfigureAwait(false)).ConfigureAwait(false);
+    }
+
+    private async Task<TargetsMetadata> LoadDelegatedAsync(TrustedMetadataSet set, string role, string delegator, CancellationToken cancellationToken)
+    {
+        if (set.DelegatedTargetsOf(role, delegator) is { } loaded)
+        {
+            return loaded;
+        }
+
+        var meta = set.Snapshot!.Meta.GetValueOrDefault(RoleNames.SnapshotName(role))
+            ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The snapshot does not list {RoleNames.SnapshotName(role)}.");
+        long? keptVersion = null;
+        try
+        {
+            if (_store.Read(RoleNames.KeptFileName(role), _options.MaxTargetsLength) is { } keptBytes)
+            {
+                var kept = set.UpdateDelegatedTargets(keptBytes, role, delegator, fromStore: true);
+                if (kept.Version == meta.Version && !kept.IsExpiredAt(set.ReferenceTime))
+                {
+                    set.Remember(role, delegator, kept);
+                    return kept;
+                }
+
+                keptVersion = kept.Version;
+            }
+        }
+        catch (ReleaseVerificationException)
+        {
+            // Kept by an older delegation (keys rotated since) or damaged: only the download counts.
+        }
+
+        var name = set.Root.ConsistentSnapshot ? RoleNames.VersionedFileName(meta.Version, role) : RoleNames.FileName(role);
+        var bytes = await FetchRequiredAsync(name, meta.Length ?? _options.MaxTargetsLength, cancellationToken).ConfigureAwait(false);
+        var targets = set.UpdateDelegatedTargets(bytes, role, delegator, keptVersion);
+        _store.Write(RoleNames.KeptFileName(role), bytes);
+        return targets;
     }
 
     private async Task UpdateRootAsync(TrustedMetadataSet set, CancellationToken cancellationToken)

@@ -1,6 +1,6 @@
 namespace Vellmark.Releases.Client;
 
-/// <summary>Limits on what the client fetches (TUF 1.0, 5.3.3, 5.4.1, 5.5.1, 5.6.1).</summary>
+/// <summary>Limits on what the client fetches (TUF 1.0, 5.3.3, 5.4.1, 5.5.1, 5.6.1, 5.6.7).</summary>
 public sealed record ReleaseClientOptions
 {
     /// <summary>Largest root metadata file.</summary>
@@ -17,4 +17,7 @@ public sealed record ReleaseClientOptions
 
     /// <summary>Most new root versions taken in one refresh.</summary>
     public int MaxRootRotations { get; init; } = 256;
+
+    /// <summary>Most targets roles visited in one search for a target (TUF 1.0, 5.6.7.1).</summary>
+    public int MaxDelegations { get; init; } = 32;
 }

@@ -32,4 +32,13 @@ public enum ReleaseFailure
 
     /// <summary>A file that the repository does not have, or a target that the metadata does not list.</summary>
     NotFound,
+
+    /// <summary>One key id signs a metadata file more than once: malformed, as the reference implementations hold.</summary>
+    DuplicateSignature,
+
+    /// <summary>A file listed with no digest whose algorithm this implementation knows (sha256, sha512): nothing could be checked.</summary>
+    NoKnownHash,
+
+    /// <summary>The delegations searched for a target went past the bound on roles visited.</summary>
+    TooManyDelegations,
 }

@@ -5,7 +5,7 @@ namespace Vellmark.Releases.Client;
 /// <summary>Checks a target file's bytes against its entry in trusted targets metadata.</summary>
 public static class TargetCheck
 {
-    /// <summary>Refuses bytes whose length or any known digest differs from <paramref name="target"/>.</summary>
+    /// <summary>Refuses bytes whose length or any known digest differs, or that lists no digest it knows from <paramref name="target"/>.</summary>
     /// <exception cref="ReleaseVerificationException">The bytes differ (tampering, mix-and-match).</exception>
     public static void Verify(string targetPath, TargetFile target, ReadOnlySpan<byte> bytes)
     {
@@ -15,9 +15,6 @@ public static class TargetCheck
             throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The target {targetPath} is {bytes.Length} bytes long; the trusted targets metadata lists {target.Length}.");
         }
 
-        if (FileHashes.Mismatch(target.Hashes, bytes) is { } reason)
-        {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The target {targetPath} does not match the trusted targets metadata: {reason}.");
-        }
+        FileHashes.Verify(target.Hashes, bytes, $"The target {targetPath}", "the trusted targets metadata");
     }
 }

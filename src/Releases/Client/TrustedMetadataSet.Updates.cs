@@ -223,9 +223,9 @@ public sealed partial class TrustedMetadataSet
             throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The {role} metadata is {bytes.Length} bytes long; the role above lists {length}.");
         }
 
-        if (expected.Hashes is { } hashes && FileHashes.Mismatch(hashes, bytes) is { } reason)
+        if (expected.Hashes is { } hashes)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The {role} metadata does not match the role above: {reason}.");
+            FileHashes.Verify(hashes, bytes, $"The {role} metadata", "the role above");
         }
     }
 

@@ -59,7 +59,11 @@ public sealed partial class TrustedMetadataSet
         return new TrustedMetadataSet(root, rootBytes.ToArray(), referenceTime);
     }
 
-    /// <summary>The trusted targets metadata's entry for <paramref name="targetPath"/>, or null.</summary>
+    /// <summary>
+    /// The top-level targets role's own entry for <paramref name="targetPath"/>, or null; the
+    /// delegated roles are searched by <see cref="ReleaseClient.FindTargetAsync"/> online and by
+    /// <see cref="FindKeptTarget"/> offline.
+    /// </summary>
     public TargetFile? FindTarget(string targetPath)
     {
         ArgumentNullException.ThrowIfNull(targetPath);

@@ -13,8 +13,9 @@ public static class RepositoryPaths
     public static string Metadata(string fileName) => MetadataFolder + "/" + fileName;
 
     /// <summary>
-    /// The repository path of a target under consistent snapshots: its SHA-256 in front of its file
-    /// name, <c>targets/Android/Dlls/&lt;sha256&gt;.X.dll.bytes</c>.
+    /// The repository path of a target under consistent snapshots: a digest of it (its SHA-256, or
+    /// the SHA-512 of a target listed with no SHA-256) in front of its file name,
+    /// <c>targets/Android/Dlls/&lt;sha256&gt;.X.dll.bytes</c>.
     /// </summary>
     public static string HashPrefixedTarget(string targetPath, string sha256)
     {

@@ -8,7 +8,7 @@ public sealed record RoleKeys(IReadOnlyList<string> KeyIds, int Threshold)
 {
     internal static RoleKeys FromJson(JsonObject json, string role)
     {
-        var context = $"root role \"{role}\"";
+        var context = $"role \"{role}\"";
         var keyIds = new List<string>();
         foreach (var node in JsonFields.Array(json, "keyids", context))
         {

@@ -68,10 +68,19 @@ public sealed class SignedEnvelope
 
         var signed = JsonFields.Object(envelope, "signed", context);
         var signatures = new List<MetadataSignature>();
+        var keyIds = new HashSet<string>(StringComparer.Ordinal);
         foreach (var node in JsonFields.Array(envelope, "signatures", context))
         {
             var entry = node as JsonObject ?? throw JsonFields.Malformed(context, "signatures", "an array of objects");
-            signatures.Add(new MetadataSignature(JsonFields.String(entry, "keyid", context), JsonFields.String(entry, "sig", context)));
+            var keyId = JsonFields.String(entry, "keyid", context);
+            if (!keyIds.Add(keyId))
+            {
+                // Counted once, a repeat would be harmless; the reference implementations still
+                // refuse such a file, and so does every peer that reads ours.
+                throw new ReleaseVerificationException(ReleaseFailure.DuplicateSignature, $"The {context} lists more than one signature by key {keyId}.");
+            }
+
+            signatures.Add(new MetadataSignature(keyId, JsonFields.String(entry, "sig", context)));
         }
 
         envelope.Remove("signed");
@@ -114,14 +123,29 @@ public sealed class SignedEnvelope
     public void VerifyThreshold(RootMetadata root, string role, string? label = null)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var roleKeys = root.RoleKeysOf(role);
-        label ??= $"{Role} metadata";
+        VerifyThreshold(root.Keys, root.RoleKeysOf(role), role, label ?? $"{Role} metadata", $"the trusted root version {root.Version}");
+    }
+
+    /// <summary>
+    /// Checks that a threshold of the keys that <paramref name="delegator"/> gives the delegated
+    /// role <paramref name="role"/> signed this file, each key counted once (TUF 1.0, 5.6.7.2.3).
+    /// </summary>
+    /// <exception cref="ReleaseVerificationException">The threshold is not met; the message says why.</exception>
+    public void VerifyThreshold(Delegations delegations, DelegatedRole role, string delegator)
+    {
+        ArgumentNullException.ThrowIfNull(delegations);
+        ArgumentNullException.ThrowIfNull(role);
+        VerifyThreshold(delegations.Keys, role.Keys, role.Name, $"delegated targets metadata of role \"{role.Name}\"", $"the trusted {delegator} role's delegations");
+    }
+
+    private void VerifyThreshold(IReadOnlyDictionary<string, PublicKey> keys, RoleKeys roleKeys, string role, string label, string truster)
+    {
         var valid = new HashSet<string>(StringComparer.Ordinal);
         string? badKey = null;
         string? untrustedKey = null;
         foreach (var signature in Signatures)
         {
-            if (!roleKeys.KeyIds.Contains(signature.KeyId, StringComparer.Ordinal) || !root.Keys.TryGetValue(signature.KeyId, out var key))
+            if (!roleKeys.KeyIds.Contains(signature.KeyId, StringComparer.Ordinal) || !keys.TryGetValue(signature.KeyId, out var key))
             {
                 untrustedKey ??= signature.KeyId;
                 continue;
@@ -154,7 +178,7 @@ public sealed class SignedEnvelope
 
         if (untrustedKey is not null)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.UntrustedKey, $"The {label} is signed by key {untrustedKey}, which the trusted root version {root.Version} does not give the {role} role.");
+            throw new ReleaseVerificationException(ReleaseFailure.UntrustedKey, $"The {label} is signed by key {untrustedKey}, which {truster} does not give the {role} role.");
         }
 
         throw new ReleaseVerificationException(ReleaseFailure.BelowThreshold, $"The {label} is signed by {valid.Count} of the {roleKeys.Threshold} {role} keys its threshold requires.");

@@ -9,6 +9,15 @@ public sealed record TargetFile(long Length, IReadOnlyDictionary<string, string>
     /// <summary>The target's SHA-256 as lower-case hex, or null when the metadata gives none.</summary>
     public string? Sha256 => Hashes.TryGetValue(FileHashes.Sha256, out var hash) ? hash.ToLowerInvariant() : null;
 
+    /// <summary>The target's SHA-512 as lower-case hex, or null when the metadata gives none.</summary>
+    public string? Sha512 => Hashes.TryGetValue(FileHashes.Sha512, out var hash) ? hash.ToLowerInvariant() : null;
+
+    /// <summary>
+    /// A digest that this implementation knows, as lower-case hex (SHA-256 before SHA-512): the one
+    /// that names the file under consistent snapshots (TUF 1.0, 5.7.3). Null when none is listed.
+    /// </summary>
+    public string? KnownHash => FileHashes.FirstKnown(Hashes)?.Value;
+
     /// <summary>A string of <see cref="Custom"/>, or null when absent or not a string.</summary>
     public string? CustomString(string name) => Custom is null ? null : JsonFields.AsString(Custom[name]);
 

@@ -5,9 +5,8 @@ using Vellmark.Releases.Json;
 namespace Vellmark.Releases.Metadata;
 
 /// <summary>
-/// The signed part of <c>targets.json</c>: every target file by path. Delegations are not
-/// followed: a <c>delegations</c> field is kept as it is (and signed over) but no delegated role
-/// is ever asked for a target, so only targets that the top-level role lists are found.
+/// The signed part of <c>targets.json</c>, or of a delegated targets role's file: every target
+/// file by path, and the roles it delegates to.
 /// </summary>
 public sealed record TargetsMetadata : RoleMetadata
 {
@@ -16,6 +15,9 @@ public sealed record TargetsMetadata : RoleMetadata
 
     /// <summary>Target files by target path.</summary>
     public IReadOnlyDictionary<string, TargetFile> Targets { get; init; } = new Dictionary<string, TargetFile>();
+
+    /// <summary>The roles this one delegates to, or null when it delegates none.</summary>
+    public Delegations? Delegations { get; init; }
 
     /// <summary>Reads the signed part of a targets metadata file.</summary>
     /// <exception cref="ReleaseVerificationException">It is not well-formed targets metadata.</exception>
@@ -37,7 +39,8 @@ public sealed record TargetsMetadata : RoleMetadata
             Version = version,
             Expires = expires,
             Targets = targets,
-            Extra = ExtraFields(json, "targets"),
+            Delegations = json["delegations"] is null ? null : Delegations.FromJson(JsonFields.Object(json, "delegations", Context)),
+            Extra = ExtraFields(json, "targets", "delegations"),
         };
     }
 
@@ -50,5 +53,9 @@ public sealed record TargetsMetadata : RoleMetadata
         }
 
         json["targets"] = targets;
+        if (Delegations is not null)
+        {
+            json["delegations"] = Delegations.ToJson();
+        }
     }
 }

@@ -10,7 +10,9 @@ namespace Vellmark.Releases.Proofs;
 /// chain of roots from the one the client started from to the one that signed the release, and the
 /// release's timestamp, snapshot and targets metadata; with the content set's manifest as published
 /// where it is known. A set is judged by its own proof, never by newer metadata the client has merely
-/// seen, so nothing learnt about a later release changes whether the set in force may start.
+/// seen, so nothing learnt about a later release changes whether the set in force may start. A set
+/// published through delegated roles carries each delegated role on the way to its files, and the
+/// channel it was found through.
 /// </summary>
 public sealed class ContentProof
 {
@@ -24,7 +26,7 @@ public sealed class ContentProof
 
     /// <summary>A proof of the given files.</summary>
     /// <exception cref="ArgumentException">No root is given.</exception>
-    public ContentProof(IReadOnlyList<byte[]> roots, byte[] timestamp, byte[] snapshot, byte[] targets, byte[]? manifest = null)
+    public ContentProof(IReadOnlyList<byte[]> roots, byte[] timestamp, byte[] snapshot, byte[] targets, byte[]? manifest = null, IReadOnlyDictionary<string, byte[]>? delegated = null, string? channel = null)
     {
         ArgumentNullException.ThrowIfNull(roots);
         ArgumentNullException.ThrowIfNull(timestamp);
@@ -40,6 +42,8 @@ public sealed class ContentProof
         Snapshot = snapshot;
         Targets = targets;
         Manifest = manifest;
+        Delegated = delegated ?? new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        Channel = channel;
     }
 
     /// <summary>Root files, oldest first, each as signed.</summary>
@@ -57,9 +61,15 @@ public sealed class ContentProof
     /// <summary>The content set's manifest as published (a signed target); null when not known.</summary>
     public byte[]? Manifest { get; }
 
+    /// <summary>The delegated targets roles on the way to the set's files, by role name, each as signed.</summary>
+    public IReadOnlyDictionary<string, byte[]> Delegated { get; }
+
+    /// <summary>The delegated role the set was found through (an update channel); null for the top-level targets.</summary>
+    public string? Channel { get; }
+
     /// <summary>The proof that a client's trusted metadata gives a release, with its manifest's bytes where known.</summary>
     /// <exception cref="InvalidOperationException">The set holds no timestamp, snapshot and targets yet.</exception>
-    public static ContentProof FromTrusted(TrustedMetadataSet trusted, byte[]? manifest = null)
+    public static ContentProof FromTrusted(TrustedMetadataSet trusted, byte[]? manifest = null, string? channel = null)
     {
         ArgumentNullException.ThrowIfNull(trusted);
         if (trusted.TimestampFile is null || trusted.SnapshotFile is null || trusted.TargetsFile is null)
@@ -67,11 +77,11 @@ public sealed class ContentProof
             throw new InvalidOperationException("A proof needs trusted timestamp, snapshot and targets metadata.");
         }
 
-        return new ContentProof([.. trusted.RootFiles], trusted.TimestampFile, trusted.SnapshotFile, trusted.TargetsFile, manifest);
+        return new ContentProof([.. trusted.RootFiles], trusted.TimestampFile, trusted.SnapshotFile, trusted.TargetsFile, manifest, new Dictionary<string, byte[]>(trusted.DelegatedFiles, StringComparer.Ordinal), channel);
     }
 
     /// <summary>The same proof with the manifest's bytes.</summary>
-    public ContentProof WithManifest(byte[] manifest) => new(Roots, Timestamp, Snapshot, Targets, manifest);
+    public ContentProof WithManifest(byte[] manifest) => new(Roots, Timestamp, Snapshot, Targets, manifest, Delegated, Channel);
 
     /// <summary>Reads a proof file.</summary>
     /// <exception cref="ReleaseVerificationException">The bytes are not a proof of this format.</exception>
@@ -110,12 +120,24 @@ public sealed class ContentProof
         }
 
         var manifest = json["manifest"] is null ? null : Decode(JsonFields.String(json, "manifest", Context), Context, "manifest");
+        var delegated = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        if (json["delegated"] is not null)
+        {
+            foreach (var (role, file) in JsonFields.Object(json, "delegated", Context))
+            {
+                delegated[role] = Decode(JsonFields.AsString(file), Context, "delegated");
+            }
+        }
+
+        var channel = json["channel"] is null ? null : JsonFields.String(json, "channel", Context);
         return new ContentProof(
             roots,
             Decode(JsonFields.String(json, "timestamp", Context), Context, "timestamp"),
             Decode(JsonFields.String(json, "snapshot", Context), Context, "snapshot"),
             Decode(JsonFields.String(json, "targets", Context), Context, "targets"),
-            manifest);
+            manifest,
+            delegated,
+            channel);
     }
 
     /// <summary>The proof file's bytes: JSON with each signed file in base64, so every byte stays as signed.</summary>
@@ -132,6 +154,22 @@ public sealed class ContentProof
         if (Manifest is not null)
         {
             json["manifest"] = Convert.ToBase64String(Manifest);
+        }
+
+        if (Delegated.Count > 0)
+        {
+            var delegated = new JsonObject();
+            foreach (var (role, file) in Delegated.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+            {
+                delegated[role] = Convert.ToBase64String(file);
+            }
+
+            json["delegated"] = delegated;
+        }
+
+        if (Channel is not null)
+        {
+            json["channel"] = Channel;
         }
 
         return JsonSerializer.SerializeToUtf8Bytes(json);

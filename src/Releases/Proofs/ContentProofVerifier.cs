@@ -70,7 +70,7 @@ public static class ContentProofVerifier
             throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's targets metadata has version {targets.Version}; its snapshot names version {snapshot.TargetsMeta.Version}.");
         }
 
-        return new VerifiedProof(releaseRoot, timestamp, snapshot, targets, proof.Manifest);
+        return new VerifiedProof(releaseRoot, timestamp, snapshot, targets, proof.Manifest) { Delegated = proof.Delegated, Channel = proof.Channel };
     }
 
     // Two files that claim one root version must be one root.
@@ -112,7 +112,7 @@ public static class ContentProofVerifier
         return envelope;
     }
 
-    private static void CheckNamed(MetaFile named, byte[] bytes, string role, string by)
+    internal static void CheckNamed(MetaFile named, byte[] bytes, string role, string by)
     {
         if (named.Length is { } length && bytes.Length != length)
         {

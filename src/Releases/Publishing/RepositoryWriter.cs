@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vellmark.Releases.Fetching;
+using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
 
 namespace Vellmark.Releases.Publishing;
@@ -11,7 +12,7 @@ namespace Vellmark.Releases.Publishing;
 /// replaces <c>timestamp.json</c> last, so a client reading meanwhile sees the old or the new
 /// release whole.
 /// </summary>
-public sealed class RepositoryWriter
+public sealed partial class RepositoryWriter
 {
     /// <summary>How long a new root stays valid.</summary>
     public static readonly TimeSpan RootLifetime = TimeSpan.FromDays(365);
@@ -62,42 +63,64 @@ public sealed class RepositoryWriter
     /// version 1 (the root its clients ship with), or else a version 1 made from the keys.
     /// </summary>
     /// <exception cref="InvalidDataException">The keys are not the ones the repository's root lists.</exception>
-    public PublishResult Publish(RoleKeySet keys, IReadOnlyList<PublishedTarget> targets, DateTimeOffset now, TimeSpan lifetime, byte[]? firstRoot = null)
+    public PublishResult Publish(RoleKeySet keys, IReadOnlyList<PublishedTarget> targets, DateTimeOffset now, TimeSpan lifetime, byte[]? firstRoot = null) =>
+        Publish(keys, targets, now, lifetime, firstRoot, delegated: null);
+
+    /// <summary>
+    /// Publishes <paramref name="targets"/>, as <see cref="Publish(RoleKeySet, IReadOnlyList{PublishedTarget}, DateTimeOffset, TimeSpan, byte[])"/>
+    /// does, or, with <paramref name="delegated"/>, as the new target list of that delegated role:
+    /// the top-level targets then keep their own targets and delegate the role's paths to its keys.
+    /// Either way every other delegated role stays as published. Only the targets, snapshot and
+    /// timestamp keys sign (and root's, for a new repository given no root); each role's keys
+    /// that its root trusts sign, and must reach its threshold.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The keys are not the ones the repository's root lists, or too few.</exception>
+    public PublishResult Publish(RoleKeySet keys, IReadOnlyList<PublishedTarget> targets, DateTimeOffset now, TimeSpan lifetime, byte[]? firstRoot, DelegatedRelease? delegated)
     {
         ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(targets);
         var root = LatestRoot() ?? WriteFirstRoot(keys, now, firstRoot);
-        foreach (var role in RoleNames.All)
+        var signers = new Dictionary<string, IReadOnlyList<SigningKey>>(StringComparer.Ordinal);
+        foreach (var role in (ReadOnlySpan<string>)[RoleNames.Targets, RoleNames.Snapshot, RoleNames.Timestamp])
         {
-            if (!root.RoleKeysOf(role).KeyIds.Contains(keys.For(role).KeyId, StringComparer.Ordinal))
-            {
-                throw new InvalidDataException($"The {role} key given is not one that root version {root.Version} of {Folder} trusts; use the repository's keys, or rotate-key first.");
-            }
+            signers[role] = TrustedSigners(keys.KeysFor(role), root.Keys.Keys, root.RoleKeysOf(role), role, $"root version {root.Version} of {Folder}");
         }
 
         var (timestampVersion, snapshotVersion, targetsVersion) = CurrentVersions();
+        var (current, currentMeta) = CurrentTargetsAndMeta(snapshotVersion);
         foreach (var target in targets)
         {
             CopyTarget(target);
         }
 
         var expires = Truncate(now + lifetime);
+        var listed = targets.ToDictionary(t => t.Path, t => t.Target, StringComparer.Ordinal);
+        var meta = new Dictionary<string, MetaFile>(currentMeta, StringComparer.Ordinal);
+        var delegations = current?.Delegations;
+        if (delegated is not null)
+        {
+            delegations = WriteDelegated(delegated, listed, delegations, meta, expires);
+            listed = current?.Targets.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal) ?? [];
+        }
+
         var targetsMetadata = new TargetsMetadata
         {
             Version = targetsVersion + 1,
             Expires = expires,
-            Targets = targets.ToDictionary(t => t.Path, t => t.Target, StringComparer.Ordinal),
+            Targets = listed,
+            Delegations = delegations,
         };
-        var targetsBytes = SignedEnvelope.Sign(targetsMetadata, [keys.For(RoleNames.Targets)]);
+        var targetsBytes = SignedEnvelope.Sign(targetsMetadata, signers[RoleNames.Targets]);
         WriteNew(RoleNames.VersionedFileName(targetsMetadata.Version, RoleNames.Targets), targetsBytes);
+        meta[RoleNames.SnapshotName(RoleNames.Targets)] = MetaFile.Describe(targetsMetadata.Version, targetsBytes);
 
         var snapshot = new SnapshotMetadata
         {
             Version = snapshotVersion + 1,
             Expires = expires,
-            Meta = new Dictionary<string, MetaFile> { [RoleNames.FileName(RoleNames.Targets)] = MetaFile.Describe(targetsMetadata.Version, targetsBytes) },
+            Meta = meta,
         };
-        var snapshotBytes = SignedEnvelope.Sign(snapshot, [keys.For(RoleNames.Snapshot)]);
+        var snapshotBytes = SignedEnvelope.Sign(snapshot, signers[RoleNames.Snapshot]);
         WriteNew(RoleNames.VersionedFileName(snapshot.Version, RoleNames.Snapshot), snapshotBytes);
 
         var timestamp = new TimestampMetadata
@@ -106,8 +129,116 @@ public sealed class RepositoryWriter
             Expires = expires,
             Snapshot = MetaFile.Describe(snapshot.Version, snapshotBytes),
         };
-        WriteReplacing(RoleNames.FileName(RoleNames.Timestamp), SignedEnvelope.Sign(timestamp, [keys.For(RoleNames.Timestamp)]));
+        WriteReplacing(RoleNames.FileName(RoleNames.Timestamp), SignedEnvelope.Sign(timestamp, signers[RoleNames.Timestamp]));
         return new PublishResult(root.Version, targetsMetadata.Version, snapshot.Version, timestamp.Version, targets.Count);
+    }
+
+    /// <summary>
+    /// Re-signs the timestamp alone: the next version, naming the same snapshot, valid for
+    /// <paramref name="lifetime"/>. Needs only the timestamp keys, as on the machine that re-signs
+    /// on a schedule.
+    /// </summary>
+    /// <exception cref="InvalidDataException">Nothing is published yet, or the keys are not the timestamp's.</exception>
+    public TimestampMetadata ResignTimestamp(RoleKeySet keys, DateTimeOffset now, TimeSpan lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var root = LatestRoot() ?? throw new InvalidDataException($"{Folder} has no release to re-sign; publish first.");
+        if (!File.Exists(Path.Combine(_metadata, RoleNames.FileName(RoleNames.Timestamp))))
+        {
+            throw new InvalidDataException($"{Folder} has no timestamp to re-sign; publish first.");
+        }
+
+        var signers = TrustedSigners(keys.KeysFor(RoleNames.Timestamp), root.Keys.Keys, root.RoleKeysOf(RoleNames.Timestamp), RoleNames.Timestamp, $"root version {root.Version} of {Folder}");
+        var current = TimestampMetadata.FromJson(ReadEnvelope(RoleNames.FileName(RoleNames.Timestamp), RoleNames.Timestamp).Signed);
+        var next = current with { Version = current.Version + 1, Expires = Truncate(now + lifetime) };
+        WriteReplacing(RoleNames.FileName(RoleNames.Timestamp), SignedEnvelope.Sign(next, signers));
+        return next;
+    }
+
+    /// <summary>The top-level targets role's delegation to <paramref name="role"/> as last published, or null.</summary>
+    public DelegatedRole? CurrentDelegation(string role)
+    {
+        ArgumentNullException.ThrowIfNull(role);
+        var (_, snapshotVersion, _) = CurrentVersions();
+        return CurrentTargetsAndMeta(snapshotVersion).Targets?.Delegations?.Role(role);
+    }
+
+    /// <summary>The targets listed by the delegated role <paramref name="role"/> as last published, or an empty list.</summary>
+    public IReadOnlyDictionary<string, TargetFile> CurrentDelegatedTargets(string role)
+    {
+        ArgumentNullException.ThrowIfNull(role);
+        var (_, snapshotVersion, _) = CurrentVersions();
+        var (_, meta) = CurrentTargetsAndMeta(snapshotVersion);
+        return meta.TryGetValue(RoleNames.SnapshotName(role), out var file)
+            ? TargetsMetadata.FromJson(ReadEnvelope(RoleNames.VersionedFileName(file.Version, role), role).Signed).Targets
+            : new Dictionary<string, TargetFile>();
+    }
+
+    // The delegated role's next version, signed by its keys; the delegation to it in the
+    // top-level targets takes its paths and keys, the other roles' entries kept in their order.
+    private Delegations WriteDelegated(DelegatedRelease delegated, Dictionary<string, TargetFile> listed, Delegations? delegations, Dictionary<string, MetaFile> meta, DateTimeOffset expires)
+    {
+        if (delegated.Keys.Count < delegated.Threshold || delegated.Threshold < 1)
+        {
+            throw new InvalidDataException($"The delegated role {delegated.Name} needs {delegated.Threshold} keys to sign; {delegated.Keys.Count} given.");
+        }
+
+        var version = meta.TryGetValue(RoleNames.SnapshotName(delegated.Name), out var previous) ? previous.Version + 1 : 1;
+        var roleMetadata = new TargetsMetadata { Version = version, Expires = expires, Targets = listed };
+        var bytes = SignedEnvelope.Sign(roleMetadata, delegated.Keys);
+        WriteNew(RoleNames.VersionedFileName(version, delegated.Name), bytes);
+        meta[RoleNames.SnapshotName(delegated.Name)] = MetaFile.Describe(version, bytes);
+
+        var entry = new DelegatedRole(delegated.Name, new RoleKeys([.. delegated.Keys.Select(k => k.KeyId).Distinct(StringComparer.Ordinal)], delegated.Threshold), delegated.Terminating, delegated.Paths, null);
+        var roles = (delegations?.Roles ?? []).ToList();
+        var at = roles.FindIndex(r => r.Name == delegated.Name);
+        if (at < 0)
+        {
+            roles.Add(entry);
+        }
+        else
+        {
+            roles[at] = entry;
+        }
+
+        var used = roles.SelectMany(r => r.Keys.KeyIds).ToHashSet(StringComparer.Ordinal);
+        var keys = (delegations?.Keys ?? new Dictionary<string, PublicKey>()).Where(p => used.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        foreach (var key in delegated.Keys)
+        {
+            keys[key.KeyId] = key.PublicKey;
+        }
+
+        return new Delegations { Keys = keys, Roles = roles, Extra = delegations?.Extra };
+    }
+
+    private (TargetsMetadata? Targets, IReadOnlyDictionary<string, MetaFile> Meta) CurrentTargetsAndMeta(long snapshotVersion)
+    {
+        if (snapshotVersion == 0)
+        {
+            return (null, new Dictionary<string, MetaFile>());
+        }
+
+        var snapshot = SnapshotMetadata.FromJson(ReadEnvelope(RoleNames.VersionedFileName(snapshotVersion, RoleNames.Snapshot), RoleNames.Snapshot).Signed);
+        var targets = TargetsMetadata.FromJson(ReadEnvelope(RoleNames.VersionedFileName(snapshot.TargetsMeta.Version, RoleNames.Targets), RoleNames.Targets).Signed);
+        return (targets, snapshot.Meta);
+    }
+
+    // The keys given that the role trusts, refused when fewer than its threshold.
+    private static List<SigningKey> TrustedSigners(IReadOnlyList<SigningKey> given, IEnumerable<string> known, RoleKeys roleKeys, string role, string truster)
+    {
+        var knownIds = known.ToHashSet(StringComparer.Ordinal);
+        var trusted = given.Where(k => roleKeys.KeyIds.Contains(k.KeyId, StringComparer.Ordinal) && knownIds.Contains(k.KeyId)).DistinctBy(k => k.KeyId).ToList();
+        if (trusted.Count == 0)
+        {
+            throw new InvalidDataException($"The {role} key given is not one that {truster} trusts; use the repository's keys, or rotate-key first.");
+        }
+
+        if (trusted.Count < roleKeys.Threshold)
+        {
+            throw new InvalidDataException($"{trusted.Count} of the {role} keys given are ones that {truster} trusts; its threshold is {roleKeys.Threshold}.");
+        }
+
+        return trusted;
     }
 
     /// <summary>
@@ -120,28 +251,41 @@ public sealed class RepositoryWriter
         ArgumentNullException.ThrowIfNull(oldKeys);
         ArgumentNullException.ThrowIfNull(newKeys);
         var current = LatestRoot() ?? throw new InvalidDataException($"{Folder} has no root to rotate; publish first.");
-        var oldRootKey = oldKeys.For(RoleNames.Root);
-        if (!current.RoleKeysOf(RoleNames.Root).KeyIds.Contains(oldRootKey.KeyId, StringComparer.Ordinal))
+        var oldRootKeys = TrustedSigners(oldKeys.KeysFor(RoleNames.Root), current.Keys.Keys, current.RoleKeysOf(RoleNames.Root), RoleNames.Root, $"root version {current.Version} of {Folder}");
+        var threshold = current.RoleKeysOf(RoleNames.Root).Threshold;
+        if (newKeys.KeysFor(RoleNames.Root).Count < threshold)
         {
-            throw new InvalidDataException($"The root key given is not one that root version {current.Version} of {Folder} trusts.");
+            throw new InvalidDataException($"Root version {current.Version} of {Folder} needs {threshold} root keys; the new root would have {newKeys.KeysFor(RoleNames.Root).Count}. Replace one root key at a time.");
         }
 
-        var next = RootFor(newKeys, current.Version + 1, Truncate(now + RootLifetime));
-        WriteNew(RoleNames.VersionedFileName(next.Version, RoleNames.Root), SignedEnvelope.Sign(next, [oldRootKey, newKeys.For(RoleNames.Root)]));
+        var next = RootFor(newKeys, current.Version + 1, Truncate(now + RootLifetime), threshold);
+        WriteNew(RoleNames.VersionedFileName(next.Version, RoleNames.Root), SignedEnvelope.Sign(next, [.. oldRootKeys, .. newKeys.KeysFor(RoleNames.Root)]));
         return next;
     }
 
-    /// <summary>A root version that gives each role its key of <paramref name="keys"/>, threshold 1.</summary>
-    public static RootMetadata RootFor(RoleKeySet keys, long version, DateTimeOffset expires)
+    /// <summary>A root version that gives each role its keys of <paramref name="keys"/>, threshold 1.</summary>
+    public static RootMetadata RootFor(RoleKeySet keys, long version, DateTimeOffset expires) => RootFor(keys, version, expires, rootThreshold: 1);
+
+    /// <summary>A root version that gives each role its keys of <paramref name="keys"/>: root behind <paramref name="rootThreshold"/> of them, the others threshold 1.</summary>
+    public static RootMetadata RootFor(RoleKeySet keys, long version, DateTimeOffset expires, int rootThreshold)
     {
         ArgumentNullException.ThrowIfNull(keys);
+        var rootKeys = keys.KeysFor(RoleNames.Root);
+        if (rootThreshold < 1 || rootThreshold > rootKeys.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rootThreshold), rootThreshold, $"A root threshold must lie between 1 and the {rootKeys.Count} root keys.");
+        }
+
         return new RootMetadata
         {
             Version = version,
             Expires = expires,
             ConsistentSnapshot = true,
-            Keys = RoleNames.All.Select(keys.For).DistinctBy(k => k.KeyId).ToDictionary(k => k.KeyId, k => k.PublicKey, StringComparer.Ordinal),
-            Roles = RoleNames.All.ToDictionary(role => role, role => new RoleKeys([keys.For(role).KeyId], 1), StringComparer.Ordinal),
+            Keys = RoleNames.All.SelectMany(keys.KeysFor).DistinctBy(k => k.KeyId).ToDictionary(k => k.KeyId, k => k.PublicKey, StringComparer.Ordinal),
+            Roles = RoleNames.All.ToDictionary(
+                role => role,
+                role => new RoleKeys([.. keys.KeysFor(role).Select(k => k.KeyId).Distinct(StringComparer.Ordinal)], role == RoleNames.Root ? rootThreshold : 1),
+                StringComparer.Ordinal),
         };
     }
 
@@ -161,14 +305,25 @@ public sealed class RepositoryWriter
             return given;
         }
 
+        if (!keys.Has(RoleNames.Root))
+        {
+            throw new InvalidDataException($"{Folder} has no root yet: give the root that clients ship with (root.json), or root's keys.");
+        }
+
         var root = RootFor(keys, 1, Truncate(now + RootLifetime));
-        WriteNew(RoleNames.VersionedFileName(1, RoleNames.Root), SignedEnvelope.Sign(root, [keys.For(RoleNames.Root)]));
+        WriteNew(RoleNames.VersionedFileName(1, RoleNames.Root), SignedEnvelope.Sign(root, keys.KeysFor(RoleNames.Root)));
         return root;
     }
 
     /// <summary>Root version 1 for <paramref name="keys"/>, signed, as a client ships it.</summary>
-    public static byte[] FirstRoot(RoleKeySet keys, DateTimeOffset expires) =>
-        SignedEnvelope.Sign(RootFor(keys, 1, Truncate(expires)), [keys.For(RoleNames.Root)]);
+    public static byte[] FirstRoot(RoleKeySet keys, DateTimeOffset expires) => FirstRoot(keys, expires, rootThreshold: 1);
+
+    /// <summary>Root version 1 for <paramref name="keys"/>, root behind <paramref name="rootThreshold"/> of its keys, signed by all of them.</summary>
+    public static byte[] FirstRoot(RoleKeySet keys, DateTimeOffset expires, int rootThreshold)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        return SignedEnvelope.Sign(RootFor(keys, 1, Truncate(expires), rootThreshold), keys.KeysFor(RoleNames.Root));
+    }
 
     private (long Timestamp, long Snapshot, long Targets) CurrentVersions()
     {
@@ -187,8 +342,8 @@ public sealed class RepositoryWriter
 
     private void CopyTarget(PublishedTarget target)
     {
-        var sha256 = target.Target.Sha256 ?? throw new InvalidDataException($"Target {target.Path} has no SHA-256.");
-        var destination = Path.Combine(Folder, RepositoryPaths.HashPrefixedTarget(target.Path, sha256));
+        var hash = target.Target.KnownHash ?? throw new InvalidDataException($"Target {target.Path} has no SHA-256 or SHA-512.");
+        var destination = Path.Combine(Folder, RepositoryPaths.HashPrefixedTarget(target.Path, hash));
         if (File.Exists(destination))
         {
             return;

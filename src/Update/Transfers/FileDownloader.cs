@@ -115,9 +115,10 @@ public sealed partial class FileDownloader : IDisposable
         foreach (var item in items)
         {
             ArgumentNullException.ThrowIfNull(item, nameof(items));
-            if (item.Length < 0 || item.Sha256.Length != 64 || !item.Source.IsAbsoluteUri || !Path.IsPathFullyQualified(item.Destination))
+            var digests = item.Sha256.Length == 64 ? item.Sha512 is null or { Length: 128 } : item.Sha256.Length == 0 && item.Sha512 is { Length: 128 };
+            if (item.Length < 0 || !digests || !item.Source.IsAbsoluteUri || !Path.IsPathFullyQualified(item.Destination))
             {
-                throw new ArgumentException($"Transfer item {item.Name} needs an absolute URL, a full destination path, a length of 0 or more and a SHA-256 of 64 hexadecimal digits.", nameof(items));
+                throw new ArgumentException($"Transfer item {item.Name} needs an absolute URL, a full destination path, a length of 0 or more and a SHA-256 of 64 or a SHA-512 of 128 hexadecimal digits.", nameof(items));
             }
 
             if (!destinations.Add(item.Destination))

@@ -1,11 +1,12 @@
 namespace Vellmark.Update.Transfers;
 
-/// <summary>One file to fetch, with the length and SHA-256 that trusted metadata declares for it.</summary>
+/// <summary>One file to fetch, with the length and digests that trusted metadata declares for it.</summary>
 /// <param name="Name">The name that messages use, such as the file's manifest path.</param>
 /// <param name="Source">The absolute URL to fetch.</param>
 /// <param name="Destination">The full path the verified file ends at.</param>
 /// <param name="Length">The declared length in bytes; no more is ever accepted.</param>
-/// <param name="Sha256">The declared SHA-256 as 64 hexadecimal digits (either case).</param>
+/// <param name="Sha256">The declared SHA-256 as 64 hexadecimal digits (either case); empty when the
+/// metadata declares only a <see cref="Sha512"/>.</param>
 public sealed record TransferItem(string Name, Uri Source, string Destination, long Length, string Sha256)
 {
     /// <summary>
@@ -20,6 +21,12 @@ public sealed record TransferItem(string Name, Uri Source, string Destination, l
     /// it; taken in the same pass as the SHA-256. None when null.
     /// </summary>
     public string? Md5 { get; init; }
+
+    /// <summary>
+    /// The declared SHA-512 (128 hexadecimal digits), checked in the same pass as the SHA-256 when
+    /// given; it stands alone for a file whose metadata lists no SHA-256. None when null.
+    /// </summary>
+    public string? Sha512 { get; init; }
 
     /// <summary>Where the bytes that have arrived so far are kept.</summary>
     public string PartPath => Destination + PartFile.PartSuffix;

@@ -86,6 +86,10 @@ public static class CommandLine
             .WithExample("publish", "/tmp/v101", "--keys", "samples/keys/TEST-ONLY-release-keys", "--to", "/tmp/repository");
         config.AddCommand<RotateKeyCommand>("rotate-key")
             .WithExample("rotate-key", "--keys", "~/vellmark-release-keys", "--to", "/tmp/repository", "--role", "targets");
+        config.AddCommand<SignRootCommand>("sign-root")
+            .WithExample("sign-root", "--to", "/tmp/repository", "--key", "/media/offline/root/0123456789abcdef.pem");
+        config.AddCommand<ResignTimestampCommand>("resign-timestamp")
+            .WithExample("resign-timestamp", "--keys", "/srv/vellmark/timestamp-key", "--to", "/srv/vellmark/repository");
         config.AddCommand<StageReleaseCommand>("stage-release")
             .WithExample("stage-release", "--repository", "/tmp/repository", "--trusted-root", "samples/keys/TEST-ONLY-release-keys/root.json", "--assets-dir", "src/Launcher/bin/Debug/net10.0/PackagedAssets");
         config.AddCommand<ServeCommand>("serve")

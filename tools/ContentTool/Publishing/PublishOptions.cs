@@ -9,4 +9,19 @@ public sealed record PublishOptions(string ContentSet, string KeysDirectory, str
 {
     /// <summary>The default lifetime of published metadata, in days.</summary>
     public const int DefaultExpiresDays = 30;
+
+    /// <summary>Gives the passphrase of an encrypted key file; null refuses encrypted keys.</summary>
+    public Func<string, string?>? Passphrase { get; init; }
+
+    /// <summary>Receives what publishing notices on the way, such as a root private key beside the online keys.</summary>
+    public Action<string>? Warn { get; init; }
+
+    /// <summary>Publish through this delegated role (a channel) in place of the top-level targets; null for the top-level.</summary>
+    public string? Delegate { get; init; }
+
+    /// <summary>The target path patterns the delegated role is trusted for.</summary>
+    public IReadOnlyList<string> DelegatePaths { get; init; } = [];
+
+    /// <summary>The folder of the delegated role's keys (its <c>.pem</c> files).</summary>
+    public string? DelegateKeysDirectory { get; init; }
 }

@@ -37,10 +37,51 @@ public static class ReleasePublisher
         var manifestMd5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(manifestPath)));
         targets.Add(Target(ManifestTargetPath, manifestPath, manifestMd5, manifest.version!));
 
-        using var keys = RoleKeySet.Load(options.KeysDirectory);
-        var writer = new RepositoryWriter(Path.Combine(Path.GetFullPath(options.RepositoryRoot), manifest.platform!));
+        // Root's private key is never needed to publish (root.json holds root version 1): only the
+        // online roles' keys are read.
         var firstRoot = Path.Combine(options.KeysDirectory, ReleaseKeys.RootFileName);
-        return writer.Publish(keys, targets, now, TimeSpan.FromDays(options.ExpiresDays), File.Exists(firstRoot) ? File.ReadAllBytes(firstRoot) : null);
+        var hasFirstRoot = File.Exists(firstRoot);
+        string[] roles = hasFirstRoot ? [RoleNames.Targets, RoleNames.Snapshot, RoleNames.Timestamp] : [.. RoleNames.All];
+        using var keys = RoleKeySet.Load(options.KeysDirectory, roles, options.Passphrase);
+        foreach (var warning in keys.Warnings)
+        {
+            options.Warn?.Invoke(warning);
+        }
+
+        var delegated = DelegateOf(options);
+        try
+        {
+            var writer = new RepositoryWriter(Path.Combine(Path.GetFullPath(options.RepositoryRoot), manifest.platform!));
+            return writer.Publish(keys, targets, now, TimeSpan.FromDays(options.ExpiresDays), hasFirstRoot ? File.ReadAllBytes(firstRoot) : null, delegated);
+        }
+        finally
+        {
+            foreach (var delegateKey in delegated?.Keys ?? [])
+            {
+                delegateKey.Dispose();
+            }
+        }
+    }
+
+    private static DelegatedRelease? DelegateOf(PublishOptions options)
+    {
+        if (options.Delegate is null)
+        {
+            return null;
+        }
+
+        if (options.DelegatePaths.Count == 0 || options.DelegateKeysDirectory is null)
+        {
+            throw new ArgumentException("Publishing through a delegated role needs its paths and its keys folder.", nameof(options));
+        }
+
+        var files = Directory.Exists(options.DelegateKeysDirectory) ? Directory.EnumerateFiles(options.DelegateKeysDirectory, "*.pem").Order(StringComparer.Ordinal).ToList() : [];
+        if (files.Count == 0)
+        {
+            throw new FileNotFoundException($"No key files (*.pem) in {options.DelegateKeysDirectory} for the delegated role {options.Delegate}.", options.DelegateKeysDirectory);
+        }
+
+        return new DelegatedRelease(options.Delegate, options.DelegatePaths, [.. files.Select(f => RoleKeySet.ReadKey(f, options.Passphrase))]);
     }
 
     private static PublishedTarget Target(string path, string source, string md5, string version)

@@ -16,7 +16,16 @@ public sealed partial class SignedContentPolicy
     private static ContentVerdict ListedVerdict(VerifiedProof verified, string version, ManifestInfo? manifest)
     {
         var manifestPath = HotUpdatePaths.GetManifestRelativePath(manifest?.platform ?? HotUpdatePaths.CurrentPlatformFolder);
-        var manifestTarget = verified.Targets.Targets.GetValueOrDefault(manifestPath);
+        TargetFile? manifestTarget;
+        try
+        {
+            manifestTarget = verified.FindTarget(manifestPath);
+        }
+        catch (ReleaseVerificationException ex)
+        {
+            return ContentVerdict.ProofInvalid(version, ex.Message);
+        }
+
         var listedVersion = manifestTarget?.CustomString(SignedContentNames.ContentVersionField);
         if (!string.Equals(listedVersion, version, StringComparison.Ordinal))
         {
@@ -40,7 +49,7 @@ public sealed partial class SignedContentPolicy
             }
         }
 
-        return manifest is null ? ContentVerdict.Accepted : FilesVerdict(verified.Targets, manifest);
+        return manifest is null ? ContentVerdict.Accepted : FilesVerdict(path => verified.FindTarget(path), manifest);
     }
 
     private static bool SameManifest(byte[] published, ManifestInfo manifest)
@@ -57,12 +66,22 @@ public sealed partial class SignedContentPolicy
         }
     }
 
-    private static ContentVerdict FilesVerdict(TargetsMetadata targets, ManifestInfo manifest)
+    private static ContentVerdict FilesVerdict(Func<string, TargetFile?> find, ManifestInfo manifest)
     {
         foreach (var entry in manifest.files ?? [])
         {
             var path = HotUpdatePaths.NormalizeRelativePath(entry.path);
-            if (!targets.Targets.TryGetValue(path, out var target)
+            TargetFile? target;
+            try
+            {
+                target = find(path);
+            }
+            catch (ReleaseVerificationException ex)
+            {
+                return ContentVerdict.ProofInvalid(manifest.version!, ex.Message);
+            }
+
+            if (target is null
                 || target.Length != entry.size
                 || !string.Equals(target.CustomString(SignedContentNames.Md5Field), entry.hash, StringComparison.OrdinalIgnoreCase)
                 || !string.Equals(target.CustomString(SignedContentNames.ContentVersionField), manifest.version, StringComparison.Ordinal))
@@ -87,9 +106,11 @@ public sealed partial class SignedContentPolicy
             return ContentVerdict.ProofInvalid(manifest.version!, "trusted release metadata cannot be used: " + ex.Message);
         }
 
+        // Looked up as the update client looked them up: through the kept delegated roles, in its channel.
+        var channel = Vellmark.Engine.LauncherSettings.UpdateChannel;
         return kept.Targets is null
             ? ContentVerdict.ProofMissing(manifest.version!)
-            : FilesVerdict(kept.Targets, manifest);
+            : FilesVerdict(path => kept.FindKeptTarget(path, channel), manifest);
     }
 
     // The proof of a set judged by kept metadata: the kept chain and release files, kept only when
@@ -100,6 +121,14 @@ public sealed partial class SignedContentPolicy
         try
         {
             var kept = LoadKept(stateRoot);
+            var channel = Vellmark.Engine.LauncherSettings.UpdateChannel;
+
+            // The lookups load the kept delegated roles on the way to each file, which the proof then holds.
+            if (!FilesVerdict(path => kept.FindKeptTarget(path, channel), installed).IsAccepted)
+            {
+                return;
+            }
+
             var store = StoreOf(stateRoot);
             var timestamp = store.Read(RoleNames.FileName(RoleNames.Timestamp), new ReleaseClientOptions().MaxTimestampLength);
             var snapshot = store.Read(RoleNames.FileName(RoleNames.Snapshot), new ReleaseClientOptions().MaxSnapshotLength);
@@ -108,7 +137,7 @@ public sealed partial class SignedContentPolicy
                 return;
             }
 
-            proof = new ContentProof([.. kept.RootFiles], timestamp, snapshot, kept.TargetsFile);
+            proof = new ContentProof([.. kept.RootFiles], timestamp, snapshot, kept.TargetsFile, null, new Dictionary<string, byte[]>(kept.DelegatedFiles, StringComparer.Ordinal), channel);
             if (!ListedVerdict(ContentProofVerifier.Verify(proof, _trustedRoot!, KeptRoots(stateRoot)), installed.version!, installed).IsAccepted)
             {
                 return;

@@ -29,14 +29,42 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
         [Description("Days until the new targets, snapshot and timestamp metadata expire. Default: 30.")]
         public int ExpiresDays { get; init; } = PublishOptions.DefaultExpiresDays;
 
+        [CommandOption("--delegate <NAME>")]
+        [Description("Publish through the delegated role NAME (a channel such as beta) in place of the top-level targets: the top-level targets delegate the --paths to the --delegate-keys.")]
+        public string? Delegate { get; init; }
+
+        [CommandOption("--paths <PATTERN>")]
+        [Description("A target path pattern the delegated role is trusted for ('*' never crosses a '/'), such as 'Android/*' and 'Android/*/*'; may be given more than once.")]
+        public string[] Paths { get; init; } = [];
+
+        [CommandOption("--delegate-keys <DIR>")]
+        [Description("The folder of the delegated role's keys, as keygen --for-delegate writes them.")]
+        public string? DelegateKeys { get; init; }
+
+        [CommandOption("--passphrase-env <NAME>")]
+        [Description("The environment variable that holds the keys' passphrase. Default: VELLMARK_KEY_PASSPHRASE; asked at a terminal when unset.")]
+        public string PassphraseVariable { get; init; } = KeyPassphrase.DefaultVariable;
+
         public override ValidationResult Validate() =>
-            ExpiresDays < 1 ? ValidationResult.Error($"--expires-days needs a whole number of days of at least 1, not {ExpiresDays}.") : ValidationResult.Success();
+            ExpiresDays < 1 ? ValidationResult.Error($"--expires-days needs a whole number of days of at least 1, not {ExpiresDays}.")
+            : (Delegate is null) == (Paths.Length == 0) && (Delegate is null) == (DelegateKeys is null)
+                ? ValidationResult.Success()
+                : ValidationResult.Error("--delegate, --paths and --delegate-keys go together.");
     }
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
         using var set = ContentSetLocation.Open(settings.ContentSet, "CONTENT_SET");
-        var result = ReleasePublisher.Publish(new PublishOptions(set.Root, settings.Keys, settings.To, settings.ExpiresDays), ScramblerKey.Compiled, DateTimeOffset.UtcNow);
+        var passphrase = new KeyPassphrase(settings.PassphraseVariable, console);
+        var options = new PublishOptions(set.Root, settings.Keys, settings.To, settings.ExpiresDays)
+        {
+            Passphrase = passphrase.For,
+            Warn = warning => console.MarkupLineInterpolated($"[yellow]warning:[/] {warning}"),
+            Delegate = settings.Delegate,
+            DelegatePaths = settings.Paths,
+            DelegateKeysDirectory = settings.DelegateKeys,
+        };
+        var result = ReleasePublisher.Publish(options, ScramblerKey.Compiled, DateTimeOffset.UtcNow);
         console.MarkupLineInterpolated($"[green]Published[/] {result.TargetCount} targets to {Path.GetFullPath(settings.To)}: root {result.RootVersion}, targets {result.TargetsVersion}, snapshot {result.SnapshotVersion}, timestamp {result.TimestampVersion}");
         return 0;
     }

@@ -1,0 +1,113 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Vellmark.Releases.Client;
+using Vellmark.Releases.Fetching;
+using Vellmark.Releases.Keys;
+using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Publishing;
+using Vellmark.Releases.Storage;
+
+namespace Vellmark.Releases.Tests;
+
+/// <summary>Every key type in the standard, in both directions with tuf-js, and a key type nobody knows.</summary>
+public sealed class KeyTypeTests
+{
+    public static TheoryData<string> KeyTypes() => [.. SigningKey.KeyTypes];
+
+    [SkippableTheory]
+    [MemberData(nameof(KeyTypes))]
+    public async Task A_repository_signed_with_the_key_type_is_read_through_a_rotation_and_tufjs_reads_it(string keyType)
+    {
+        using var repository = new TestRepository(keyType);
+        repository.Publish("release one");
+        using var next = repository.Keys.WithNewKeys(RoleNames.All);
+        repository.Writer.RotateRoot(repository.Keys, next, repository.Now);
+        repository.Writer.Publish(next, [.. repository.Writer.CurrentTargets().Select(t => new PublishedTarget(t.Key, t.Value, null))], repository.Now, TimeSpan.FromDays(1));
+
+        var client = repository.Client();
+        var trusted = await client.RefreshAsync();
+        Assert.Equal(2, trusted.Root.Version);
+        Assert.All(trusted.Root.Keys.Values, key => Assert.Equal(keyType, key.KeyType));
+        Assert.Equal("release one"u8.ToArray(), await client.DownloadTargetAsync(TestRepository.TargetPath));
+
+        TufPeer.Require();
+        repository.StartPeer();
+        var answer = TufPeer.Run("download", repository.PeerFolder, repository.Folder, TestRepository.TargetPath, Path.Combine(repository.PeerFolder, "out.bin"));
+        Assert.True(answer["ok"]!.GetValue<bool>(), answer.ToJsonString());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(KeyTypes))]
+    public async Task Our_client_reads_a_repository_tufjs_signed_with_the_key_type(string keyType)
+    {
+        TufPeer.Require();
+        using var folder = new TemporaryFolder();
+        var repository = folder.Sub("repository");
+        var made = TufPeer.Run("make-repo", repository, keyType);
+        Assert.True(made["ok"]!.GetValue<bool>(), made.ToJsonString());
+
+        var client = new ReleaseClient(new LocalFolderFetcher(repository), new TrustedMetadataStore(folder.Sub("trusted")), File.ReadAllBytes(made["trustedRoot"]!.GetValue<string>()));
+        var trusted = await client.RefreshAsync();
+        var bytes = await client.DownloadTargetAsync(made["targetPath"]!.GetValue<string>());
+
+        Assert.Equal(2, trusted.Root.Version);
+        Assert.All(trusted.Root.Keys.Values, key => Assert.Equal(keyType, key.KeyType));
+        Assert.Equal(made["sha256"]!.GetValue<string>(), Convert.ToHexStringLower(SHA256.HashData(bytes)));
+    }
+
+    [Theory]
+    [MemberData(nameof(KeyTypes))]
+    public void A_key_reads_back_from_plain_and_encrypted_pem_and_signs_the_same(string keyType)
+    {
+        using var key = SigningKey.Generate(keyType);
+        using var plain = SigningKey.FromPem(key.ToPem());
+        var encryptedPem = key.ToEncryptedPem("correct horse");
+        using var encrypted = SigningKey.FromPem(encryptedPem, "correct horse");
+
+        Assert.Equal(key.KeyId, plain.KeyId);
+        Assert.Equal(key.KeyId, encrypted.KeyId);
+        Assert.True(SigningKey.IsEncrypted(encryptedPem));
+        Assert.DoesNotContain("correct horse", encryptedPem, StringComparison.Ordinal);
+        Assert.True(key.PublicKey.Verify("data"u8, encrypted.Sign("data"u8)));
+        Assert.False(key.PublicKey.Verify("other"u8, plain.Sign("data"u8)));
+        Assert.Throws<InvalidDataException>(() => SigningKey.FromPem(encryptedPem));
+        Assert.Throws<InvalidDataException>(() => SigningKey.FromPem(encryptedPem, "wrong"));
+    }
+
+    [Fact]
+    public void Public_values_are_hex_for_ed25519_and_pem_for_rsa_and_ecdsa()
+    {
+        using var ed25519 = SigningKey.Generate(PublicKey.Ed25519KeyType);
+        using var rsa = SigningKey.Generate(PublicKey.RsaKeyType);
+        using var ecdsa = SigningKey.Generate(PublicKey.EcdsaKeyType);
+
+        Assert.Matches("^[0-9a-f]{64}$", ed25519.PublicKey.Public);
+        Assert.Equal((PublicKey.RsaKeyType, PublicKey.RsaPssScheme), (rsa.PublicKey.KeyType, rsa.PublicKey.Scheme));
+        Assert.StartsWith("-----BEGIN PUBLIC KEY-----", rsa.PublicKey.Public, StringComparison.Ordinal);
+        Assert.StartsWith("-----BEGIN PUBLIC KEY-----", ecdsa.PublicKey.Public, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("sphincs-plus", "sphincs-sha256", true)]
+    [InlineData("ed25519", "ed25519ph", false)]
+    [InlineData("rsa", "rsa-pkcs1v15-sha256", false)]
+    public async Task A_root_listing_an_unknown_key_type_or_scheme_ignores_that_key(string keyType, string scheme, bool otherKeyValue)
+    {
+        using var repository = new TestRepository();
+        repository.Publish("release one");
+        var keyval = otherKeyValue ? new JsonObject { ["pk"] = "00ff" } : new JsonObject { ["public"] = repository.Key(RoleNames.Timestamp).PublicKey.Public };
+        var unknown = PublicKey.FromJson(new JsonObject { ["keytype"] = keyType, ["scheme"] = scheme, ["keyval"] = keyval });
+        var root = repository.Root(1);
+        var keys = root.Keys.ToDictionary(p => p.Key, p => p.Value);
+        keys[unknown.KeyId] = unknown;
+        var roles = root.Roles.ToDictionary(p => p.Key, p => p.Value);
+        roles[RoleNames.Timestamp] = new RoleKeys([unknown.KeyId, repository.Key(RoleNames.Timestamp).KeyId], 1);
+        repository.Write("2.root.json", root with { Version = 2, Keys = keys, Roles = roles }, repository.Key(RoleNames.Root));
+
+        var trusted = await repository.Client().RefreshAsync();
+
+        Assert.Equal(2, trusted.Root.Version);
+        Assert.False(trusted.Root.Keys[unknown.KeyId].IsSupported);
+        Assert.False(unknown.Verify("data"u8, repository.Key(RoleNames.Timestamp).Sign("data"u8)));
+    }
+}
