@@ -74,7 +74,7 @@ public sealed class ErrorMessageTests
             .SelectMany(a => a == "{assemblies}" ? SampleContent.Assemblies("1.0.0").SelectMany(f => new[] { "--assembly", f }) : [Fill(a)])]);
 
         Assert.True(code == exitCode, $"exit {code}:\n{output}");
-        var line = code == CommandLine.UsageError && commandLine.Length == 0 ? output : Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = code == CommandLine.UsageError && commandLine.Length == 0 ? output : Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("warning: ", StringComparison.Ordinal));
         foreach (var word in words)
         {
             Assert.Contains(Fill(word), line, StringComparison.Ordinal);

@@ -12,6 +12,17 @@ public static class ReleaseKeys
     /// <summary>The file in a keys folder that holds root version 1: the root clients ship with.</summary>
     public const string RootFileName = "root.json";
 
+    /// <summary>Refuses a folder that already holds a key set's root: keys are never replaced.</summary>
+    /// <exception cref="IOException">The folder holds a root.</exception>
+    public static void EnsureNoRootAt(string keysDirectory)
+    {
+        var rootPath = Path.Combine(keysDirectory, RootFileName);
+        if (File.Exists(rootPath))
+        {
+            throw new IOException($"Root file already exists, not replaced: {rootPath}");
+        }
+    }
+
     /// <summary>
     /// Writes new keys for every role into <paramref name="keysDirectory"/>, and <c>root.json</c>,
     /// root version 1 trusting them, to ship with the client. Existing key files are never replaced.
@@ -41,12 +52,7 @@ public static class ReleaseKeys
     /// <exception cref="IOException">Keys or a root exist in the folder already.</exception>
     public static void Generate(string keysDirectory, DateTimeOffset now, TimeSpan rootLifetime, string keyType, int rootKeys, int rootThreshold, string? passphrase)
     {
-        var rootPath = Path.Combine(keysDirectory, RootFileName);
-        if (File.Exists(rootPath))
-        {
-            throw new IOException($"Root file already exists, not replaced: {rootPath}");
-        }
-
+        EnsureNoRootAt(keysDirectory);
         if (rootThreshold < 1 || rootThreshold > rootKeys)
         {
             throw new ArgumentException($"A root threshold of {rootThreshold} cannot be met by {rootKeys} root keys.", nameof(rootThreshold));
@@ -55,7 +61,7 @@ public static class ReleaseKeys
         using var keys = RoleKeySet.Generate(keyType, rootKeys);
         var root = RepositoryWriter.FirstRoot(keys, now + rootLifetime, rootThreshold);
         keys.SaveFolders(keysDirectory, passphrase);
-        File.WriteAllBytes(rootPath, root);
+        File.WriteAllBytes(Path.Combine(keysDirectory, RootFileName), root);
     }
 
     /// <summary>

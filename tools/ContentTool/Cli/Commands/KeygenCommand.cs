@@ -55,6 +55,12 @@ internal sealed class KeygenCommand(IAnsiConsole console) : Command<KeygenComman
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
+        // A folder that already holds keys is refused before a passphrase is asked for.
+        if (!settings.ForDelegate)
+        {
+            ReleaseKeys.EnsureNoRootAt(settings.Out);
+        }
+
         var passphrase = settings.PlainKeys ? null : new KeyPassphrase(settings.PassphraseVariable, console).ForNewKeys();
         if (settings.ForDelegate)
         {
