@@ -300,6 +300,14 @@ public sealed class UpdateClientTests : IAsyncLifetime
             Assert.Equal("1.1.0", await inBeta.DownloadAsync(null, CancellationToken.None));
         }
 
+        // The staged set's proof carries the delegated role and the channel, and the start's rule takes it.
+        var stateRoot = Path.Combine(DataFolder, "HotUpdateState");
+        var proof = ContentProofStore.Read(stateRoot, beta)!;
+        Assert.Equal("beta", proof.Channel);
+        Assert.Equal(["beta"], proof.Delegated.Keys);
+        var staged = SignedContentPolicy.Trusting(_repository.TrustedRoot).Judge(new ContentCandidate(ContentCandidateKind.NewRelease, "1.1.0", stateRoot) { Manifest = beta, Proof = proof });
+        Assert.True(staged.IsAccepted, staged.Message);
+
         // Back on the top-level channel with 1.1.0 in force: its 1.0.0 is older, so nothing moves.
         _inForce = beta;
         using var back = Client();
