@@ -40,7 +40,7 @@ public sealed partial class UpdateClient : IDisposable
         _fetcher = new UpdateRepositoryFetcher(_downloader, new Uri(root, Uri.EscapeDataString(options.Platform) + "/"));
         // The store the start-up layer's signed-content check reads: what a download was checked
         // against is what the next start checks the staged files against.
-        var store = new TrustedMetadataStore(Path.Combine(StateRoot, SignedContentNames.TrustedMetadataFolderName));
+        var store = StateFolderFiles.StoreFor(StateRoot);
         _releases = new ReleaseClient(_fetcher, store, options.TrustedRoot, timeProvider: options.Clock);
         _policy = SignedContentPolicy.Trusting(options.TrustedRoot.ToArray());
     }

@@ -38,6 +38,9 @@ public sealed class SignedContentPolicyTests : IDisposable
         { "targets signed by no key", ContentRefusal.ProofInvalid },
         { "proof missing", ContentRefusal.ProofMissing },
         { "proof altered", ContentRefusal.ProofInvalid },
+        { "targets of other content re-signed by the targets key alone", ContentRefusal.ProofInvalid },
+        { "a snapshot that names the targets by version alone", ContentRefusal.ProofInvalid },
+        { "another proof held whose root differs", ContentRefusal.ProofInvalid },
         { "proof of another release", ContentRefusal.NotListed },
         { "a root in the proof that differs from the kept one", ContentRefusal.ProofInvalid },
         { "newer than the highest accepted", null },
@@ -77,6 +80,23 @@ public sealed class SignedContentPolicyTests : IDisposable
                 var targets = (byte[])proof.Targets.Clone();
                 targets[targets.Length / 2] ^= 1;
                 proof = new ContentProof(proof.Roots, proof.Timestamp, proof.Snapshot, targets, proof.Manifest);
+                break;
+            case "targets of other content re-signed by the targets key alone":
+                // As a leaked targets key could sign them: the snapshot still names the real targets by hash.
+                var forged = _releases.For(_fixture.Installed(), listedVersion: "1.2");
+                proof = new ContentProof(proof.Roots, proof.Timestamp, proof.Snapshot, forged.Targets, proof.Manifest);
+                break;
+            case "a snapshot that names the targets by version alone":
+                proof = _releases.For(manifest, targetsByVersionOnly: true);
+                break;
+            case "another proof held whose root differs":
+                using (var other = new ReleaseProofs())
+                {
+                    ContentProofStore.Write(_fixture.StateRoot, _fixture.Installed(), new ContentProof([_releases.Root1, other.Root2], proof.Timestamp, proof.Snapshot, proof.Targets));
+                }
+
+                File.Delete(Path.Combine(kept, "2.root.json"));
+                proof = _releases.For(manifest, underRoot2: true);
                 break;
             case "proof of another release":
                 proof = _releases.For(_fixture.Installed());

@@ -297,6 +297,38 @@ public static class ContainedFiles
         return stream ?? throw Failure(outcome, error!, path);
     }
 
+    /// <summary>
+    /// Removes what lies at <paramref name="path"/> below <paramref name="root"/> unless it is a
+    /// regular file or nothing: a symbolic link (itself, never its target), a folder (with all in
+    /// it) or a special file, so a kept file can be written afresh in its place. Returns what was
+    /// removed ("a symbolic link", "a folder", "a special file"), or null when nothing was.
+    /// </summary>
+    /// <exception cref="UnsafeFileException">A link is on the way to it.</exception>
+    public static string? RemoveUnlessRegularFile(string root, string path)
+    {
+        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var kind = NoFollowFiles.Inspect(path);
+        switch (kind)
+        {
+            case NoFollowFiles.EntryKind.Missing or NoFollowFiles.EntryKind.Other:
+                return null;
+            case NoFollowFiles.EntryKind.Directory:
+                Directory.Delete(path, recursive: true);
+                break;
+            default:
+                File.Delete(path);
+                break;
+        }
+
+        DurableFiles.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return kind switch
+        {
+            NoFollowFiles.EntryKind.Link => "a symbolic link",
+            NoFollowFiles.EntryKind.Directory => "a folder",
+            _ => "a special file",
+        };
+    }
+
     private static (string Root, string[] Parts) Split(string root, string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(root);

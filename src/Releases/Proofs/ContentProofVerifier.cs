@@ -13,8 +13,8 @@ namespace Vellmark.Releases.Proofs;
 /// the one before it and of its own (TUF 1.0, 5.3.4), the same root at every version both hold.</item>
 /// <item>The timestamp, snapshot and targets are each signed by the threshold of keys that the
 /// proof's newest root gives the role; the timestamp names the snapshot by version (and by length
-/// and hashes where given), the snapshot names the targets by version (and by length and hashes
-/// where given).</item>
+/// and hashes where given), the snapshot names the targets (and each delegated role on the way) by
+/// version and hashes (and length where given), so no single role's key vouches for a set.</item>
 /// </list>
 /// A set is judged under the root its proof was made with: a key rotated away later does not by
 /// itself revoke what it signed, and a newer root the client has learnt since does not matter.
@@ -63,6 +63,8 @@ public static class ContentProofVerifier
             throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's snapshot has version {snapshot.Version}; its timestamp names version {timestamp.Snapshot.Version}.");
         }
 
+        // Named by its hashes too: otherwise a targets key alone (a leaked or retired one) could vouch for any content.
+        RequireHashes(snapshot.TargetsMeta, "targets");
         CheckNamed(snapshot.TargetsMeta, proof.Targets, "targets", "snapshot");
         var targets = TargetsMetadata.FromJson(Signed(proof.Targets, RoleNames.Targets, releaseRoot).Signed);
         if (targets.Version != snapshot.TargetsMeta.Version)
@@ -110,6 +112,14 @@ public static class ContentProofVerifier
         var envelope = SignedEnvelope.Parse(bytes, role);
         envelope.VerifyThreshold(root, role, $"proof's {role} metadata");
         return envelope;
+    }
+
+    internal static void RequireHashes(MetaFile named, string role)
+    {
+        if (named.Hashes is null or { Count: 0 })
+        {
+            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's snapshot names the {role} metadata by version alone; a proof needs its hashes, so that one role's key cannot vouch for a set by itself.");
+        }
     }
 
     internal static void CheckNamed(MetaFile named, byte[] bytes, string role, string by)

@@ -53,6 +53,7 @@ public sealed record VerifiedProof(RootMetadata Root, TimestampMetadata Timestam
             ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The proof's {delegator} role delegates to no role \"{role}\".");
         var named = Snapshot.Meta.GetValueOrDefault(RoleNames.SnapshotName(role))
             ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The proof's snapshot does not list {RoleNames.SnapshotName(role)}.");
+        ContentProofVerifier.RequireHashes(named, $"delegated targets role \"{role}\"");
         ContentProofVerifier.CheckNamed(named, bytes, $"delegated targets role \"{role}\"", "snapshot");
         var envelope = SignedEnvelope.Parse(bytes, role);
         var targets = TargetsMetadata.FromJson(envelope.Signed);

@@ -12,11 +12,14 @@ namespace Vellmark.Releases.Storage;
 /// </summary>
 public sealed class TrustedMetadataStore
 {
-    /// <summary>Uses (and creates when needed) <paramref name="folder"/>.</summary>
-    public TrustedMetadataStore(string folder)
+    private readonly IKeptFiles _files;
+
+    /// <summary>Uses (and creates when needed) <paramref name="folder"/>, through <paramref name="files"/> (plain file calls when null).</summary>
+    public TrustedMetadataStore(string folder, IKeptFiles? files = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         Folder = Path.GetFullPath(folder);
+        _files = files ?? PlainKeptFiles.Instance;
     }
 
     /// <summary>The folder's full path.</summary>
@@ -26,34 +29,13 @@ public sealed class TrustedMetadataStore
     /// The bytes of a kept file, or null when there is none. A file longer than
     /// <paramref name="maxLength"/> is refused: the folder lies outside the signed data.
     /// </summary>
-    public byte[]? Read(string fileName, long maxLength)
-    {
-        var path = PathOf(fileName);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        try
-        {
-            using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            return BoundedRead.ReadAll(input, maxLength, "trusted " + fileName);
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
-        }
-    }
+    public byte[]? Read(string fileName, long maxLength) => _files.Read(PathOf(fileName), maxLength);
 
     /// <summary>Keeps <paramref name="bytes"/> as <paramref name="fileName"/>, durably.</summary>
-    public void Write(string fileName, ReadOnlySpan<byte> bytes) => DurableFile.Replace(PathOf(fileName), bytes);
+    public void Write(string fileName, ReadOnlySpan<byte> bytes) => _files.Replace(PathOf(fileName), bytes);
 
     /// <summary>Removes a kept file, if any.</summary>
-    public void Delete(string fileName) => DurableFile.Delete(PathOf(fileName));
+    public void Delete(string fileName) => _files.Delete(PathOf(fileName));
 
     internal void PersistRoot(RootMetadata root, ReadOnlySpan<byte> bytes)
     {

@@ -23,7 +23,7 @@ public static class RepositoryStager
     /// <exception cref="ReleaseVerificationException">The repository's metadata or a file was refused.</exception>
     public static async Task<StageResult> StageAsync(string repositoryRoot, string trustedRoot, string dataDirectory, string assetsDirectory, ScramblerKey key, CancellationToken cancellationToken = default)
     {
-        var store = new TrustedMetadataStore(Path.Combine(HotUpdatePaths.GetStateRoot(dataDirectory), SignedContentNames.TrustedMetadataFolderName));
+        var store = StateFolderFiles.StoreFor(HotUpdatePaths.GetStateRoot(dataDirectory));
         var rootBytes = await File.ReadAllBytesAsync(trustedRoot, cancellationToken).ConfigureAwait(false);
         var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repositoryRoot, HotUpdatePaths.CurrentPlatformFolder)), store, rootBytes);
         var trusted = await client.RefreshAsync(cancellationToken).ConfigureAwait(false);

@@ -77,6 +77,39 @@ public static class ContentProofStore
         DurableFiles.ReplaceFile(dataFolder, PathOf(stateRoot, manifest), proof.ToBytes());
     }
 
+    /// <summary>The root files of every proof the state folder keeps; a proof that cannot be read gives none. Never raises.</summary>
+    public static IEnumerable<byte[]> RootsOfAll(string stateRoot)
+    {
+        var folder = FolderOf(stateRoot);
+        string[] files;
+        try
+        {
+            files = Directory.Exists(folder) && new DirectoryInfo(folder).LinkTarget is null ? Directory.GetFiles(folder, "*" + Extension) : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+
+        foreach (var file in files.Order(StringComparer.Ordinal))
+        {
+            ContentProof? proof;
+            try
+            {
+                proof = ContentProof.Parse(ContainedFiles.ReadAllBytes(DataFolderOf(stateRoot), file, (int)ContentProof.MaxLength));
+            }
+            catch (Exception ex) when (ex is ReleaseVerificationException or IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                continue;
+            }
+
+            foreach (var root in proof.Roots)
+            {
+                yield return root;
+            }
+        }
+    }
+
     /// <summary>Whether the data folder keeps proofs, so that a set without one is refused.</summary>
     public static bool AreRequired(string stateRoot) => File.Exists(Path.Combine(stateRoot, RequiredMarkerFileName));
 

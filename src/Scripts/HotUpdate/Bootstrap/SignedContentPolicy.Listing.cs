@@ -194,6 +194,9 @@ public sealed partial class SignedContentPolicy
             roots.Add(newer);
         }
 
+        // The roots in the sets' proofs count as kept too: deleting a kept root file gives nothing
+        // back while a proof holds that root, and a proof whose roots disagree with them is refused.
+        roots.AddRange(ContentProofStore.RootsOfAll(stateRoot).Take(MaxKeptRoots));
         return roots;
     }
 
@@ -209,5 +212,5 @@ public sealed partial class SignedContentPolicy
         }
     }
 
-    private static TrustedMetadataStore StoreOf(string stateRoot) => new(Path.Combine(stateRoot, SignedContentNames.TrustedMetadataFolderName));
+    private static TrustedMetadataStore StoreOf(string stateRoot) => StateFolderFiles.StoreFor(stateRoot);
 }
