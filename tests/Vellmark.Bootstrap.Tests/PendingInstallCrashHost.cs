@@ -72,12 +72,19 @@ internal static class PendingInstallCrashHost
     /// How long an uninterrupted start spends from entering the installer, or from reaching
     /// <paramref name="fromStep"/>, to its exit.
     /// </summary>
-    public static async Task<TimeSpan> MeasureInstallAsync(string dataDirectory, string? fromStep = null)
+    public static Task<TimeSpan> MeasureInstallAsync(string dataDirectory, string? fromStep = null) => MeasureAsync(dataDirectory, fromStep, quiet: true);
+
+    /// <summary>
+    /// How long a start runs from <paramref name="fromStep"/> (from its entry into the installer
+    /// when null) to its end, with further host <paramref name="options"/>; a start that must not
+    /// log (<paramref name="quiet"/>) fails the measure when it does.
+    /// </summary>
+    public static async Task<TimeSpan> MeasureAsync(string dataDirectory, string? fromStep, bool quiet, params string[] options)
     {
         using var timeout = new CancellationTokenSource(s_timeout);
 
         // A kill armed for an hour after the step never fires; the host says when it reached the step.
-        using var process = fromStep is null ? Start(dataDirectory, null, []) : Start(dataDirectory, fromStep, ["--after", "3600000000"]);
+        using var process = fromStep is null ? Start(dataDirectory, null, options) : Start(dataDirectory, fromStep, ["--after", "3600000000", .. options]);
         var errors = process.StandardError.ReadToEndAsync(timeout.Token);
         var firstLines = new List<string>();
         var mark = fromStep is null ? "started" : "reached\t" + fromStep;
@@ -95,7 +102,7 @@ internal static class PendingInstallCrashHost
         await WaitForExitAsync(process, timeout.Token);
         var elapsed = clock.Elapsed;
         var run = new PendingInstallHostRun(process.ExitCode, [.. firstLines, .. SplitLines(rest)], await errors);
-        Assert.True(run.Finished && !run.LogLines.Any(), run.ToString());
+        Assert.True(run.Finished && (!quiet || !run.LogLines.Any()), run.ToString());
         return elapsed;
     }
 

@@ -119,6 +119,85 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
             });
     }
 
+    [Fact]
+    public async Task RandomKillsWhileFallingBackThenRestart()
+    {
+        var kills = int.TryParse(Environment.GetEnvironmentVariable(KillCountVariable), out var count) ? count : 10;
+        var random = new Random(20261232);
+        TimeSpan window;
+        using (var calibration = await ReadyToFallBackAsync())
+        {
+            window = await PendingInstallCrashHost.MeasureAsync(calibration.Fixture.DataDirectory, HotUpdateSlots.SetAsideInForceStep, quiet: false, "--select", calibration.Packaged);
+        }
+
+        var outcomes = new Dictionary<string, int>();
+        var inconsistent = new List<string>();
+        for (var kill = 0; kill < kills; kill++)
+        {
+            using var ready = await ReadyToFallBackAsync();
+            var fixture = ready.Fixture;
+            var delay = window * random.NextDouble();
+            var microseconds = ((long)delay.TotalMicroseconds).ToString(CultureInfo.InvariantCulture);
+            var killed = await PendingInstallCrashHost.RunAsync(fixture.DataDirectory, HotUpdateSlots.SetAsideInForceStep, "--after", microseconds, "--select", ready.Packaged);
+            var setAside = Directory.Exists(fixture.InstallRoot + ".set-aside");
+            var outcome = killed.Finished ? "finished before the kill"
+                : fixture.InstalledManifestText() is null ? "killed between the renames"
+                : setAside ? "killed before the set-aside set was removed"
+                : "killed after the switch";
+            outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
+
+            var restart = await PendingInstallCrashHost.RunAsync(fixture.DataDirectory, null, "--select", ready.Packaged);
+            var problems = fixture.FindInconsistencies();
+            if (!restart.Finished || restart.Selected != "1.1")
+            {
+                problems.Add("the restart did not run the last good 1.1: " + restart);
+            }
+
+            var left = Directory.GetFileSystemEntries(fixture.DataDirectory).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+            if (!left.SequenceEqual(["HotUpdate", "HotUpdateState", "HotUpdateTemp"]))
+            {
+                problems.Add("left beside the roots: " + string.Join(", ", left));
+            }
+
+            if (problems.Count > 0)
+            {
+                inconsistent.Add($"kill {kill} after {delay.TotalMilliseconds:F3} ms ({outcome}): {string.Join("; ", problems)}");
+            }
+        }
+
+        var tally = $"{outcomes.Values.Sum()} kills over a fall-back of {window.TotalMilliseconds:F1} ms: {inconsistent.Count} inconsistent; "
+            + string.Join(", ", outcomes.OrderBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => $"{pair.Value} {pair.Key}"));
+        output.WriteLine(tally);
+        inconsistent.ForEach(output.WriteLine);
+        if (Environment.GetEnvironmentVariable(ReportVariable) is { Length: > 0 } report)
+        {
+            File.AppendAllLines(report, [tally, .. inconsistent]);
+        }
+
+        Assert.Empty(inconsistent);
+    }
+
+    // The confirmed 1.1 in force, 1.2 staged: two starts install and use 1.2 (keeping 1.1 as the
+    // last good set) and spend its tries, so the next start falls back.
+    private static async Task<ReadyFixture> ReadyToFallBackAsync()
+    {
+        var fixture = PendingInstallFixture.Create();
+        fixture.StageUpdate();
+        var packaged = fixture.WritePackagedManifest();
+        for (var start = 0; start < HotUpdateTrial.TriesPerInstall; start++)
+        {
+            var run = await PendingInstallCrashHost.RunAsync(fixture.DataDirectory, null, "--select", packaged);
+            Assert.True(run.Finished && run.Selected == "1.2", run.ToString());
+        }
+
+        return new ReadyFixture(fixture, packaged);
+    }
+
+    private sealed record ReadyFixture(PendingInstallFixture Fixture, string Packaged) : IDisposable
+    {
+        public void Dispose() => Fixture.Dispose();
+    }
+
     // Kills one start per round as killAsync says, restarts, and tallies what the kills left; a
     // quarter of the planned kills must land where they are aimed (aimedAt, an outcome).
     private async Task RunRandomKillsAsync(string window, string aimedAt, Func<PendingInstallFixture> create, Func<PendingInstallFixture, Task<(TimeSpan Delay, PendingInstallHostRun Run)>> killAsync)
