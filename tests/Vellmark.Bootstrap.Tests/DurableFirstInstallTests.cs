@@ -79,6 +79,65 @@ public sealed partial class DurableFirstInstallTests
         }
     }
 
+    [StraceFact]
+    public async Task Keeping_and_restoring_the_last_good_set_flush_what_each_rename_depends_on()
+    {
+        // The install that keeps 1.1 as the last good set, traced.
+        using var fixture = PendingInstallFixture.Create();
+        fixture.StageUpdate();
+        var packaged = fixture.WritePackagedManifest();
+        var previous = Path.Combine(fixture.DataDirectory, HotUpdateSlots.PreviousFolderName);
+        var building = previous + ".building";
+        var keeping = await TraceAsync(fixture, packaged);
+        var kept = keeping.FindIndex(c => c.Name.StartsWith("rename", StringComparison.Ordinal) && c.Path == building);
+        Assert.True(kept > 0, "the last good set was not renamed into place");
+        var beforeKept = keeping.Take(kept).ToList();
+        var linkedFolders = beforeKept.Where(c => c.Name.StartsWith("link", StringComparison.Ordinal)).Select(c => Path.GetDirectoryName(c.Target)!).ToHashSet(StringComparer.Ordinal);
+        Assert.NotEmpty(linkedFolders);
+        foreach (var folder in linkedFolders)
+        {
+            var linked = beforeKept.FindLastIndex(c => c.Name.StartsWith("link", StringComparison.Ordinal) && Path.GetDirectoryName(c.Target) == folder);
+            Assert.True(beforeKept.Skip(linked).Any(c => c.Name == "fsync" && c.Path == folder), "not flushed before the last good set's rename: " + folder);
+        }
+
+        Assert.Contains(keeping.Skip(kept), c => c.Name == "fsync" && c.Path == fixture.DataDirectory);
+
+        // A second start spends the last try; the third falls back, traced.
+        Assert.True((await PendingInstallCrashHost.RunAsync(fixture.DataDirectory, null, "--select", packaged)).Finished);
+        var fallBack = await TraceAsync(fixture, packaged);
+        var setAside = fallBack.FindIndex(c => c.Name.StartsWith("rename", StringComparison.Ordinal) && c.Path == fixture.InstallRoot);
+        var restored = fallBack.FindIndex(c => c.Name.StartsWith("rename", StringComparison.Ordinal) && c.Path == previous);
+        var removed = fallBack.FindIndex(c => c.Name.StartsWith("unlink", StringComparison.Ordinal) && c.Path.StartsWith(fixture.InstallRoot + ".set-aside", StringComparison.Ordinal));
+        Assert.True(setAside >= 0 && setAside < restored && restored < removed, $"renames out of order: {setAside}, {restored}, {removed}");
+        Assert.Contains(fallBack.Skip(setAside).Take(restored - setAside), c => c.Name == "fsync" && c.Path == fixture.DataDirectory);
+        Assert.Contains(fallBack.Skip(restored).Take(removed - restored), c => c.Name == "fsync" && c.Path == fixture.DataDirectory);
+    }
+
+    private static async Task<List<Call>> TraceAsync(PendingInstallFixture fixture, string packaged)
+    {
+        var trace = Path.Combine(fixture.Root, Guid.NewGuid().ToString("N") + ".strace");
+        var start = new ProcessStartInfo(Strace) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[]
+        {
+            "-f", "-y", "-o", trace,
+            "-e", "trace=mkdir,mkdirat,open,openat,fsync,fdatasync,syncfs,rename,renameat,renameat2,unlink,unlinkat,link,linkat",
+            "dotnet", PendingInstallCrashHost.HostPath, fixture.DataDirectory, "--select", packaged,
+        })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using (var process = Process.Start(start)!)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(process.ExitCode == 0, await output + await errors);
+        }
+
+        return [.. File.ReadAllLines(trace).Select(ParseCall).OfType<Call>().Where(c => c.Succeeded)];
+    }
+
     // "1234 fsync(5</data/HotUpdate>) = 0", "1234 mkdir(\"/data/HotUpdate\", 0777) = 0",
     // "1234 unlinkat(AT_FDCWD</x>, \"/data/p.json\", 0) = 0", "1234 rename(\"/a.tmp\", \"/a\") = 0",
     // "1234 openat(AT_FDCWD</x>, \"/data/f\", O_WRONLY|O_CREAT|O_EXCL, 0666) = 7</data/f>".
@@ -95,10 +154,12 @@ public sealed partial class DurableFirstInstallTests
         var descriptor = DescriptorPath().Match(arguments);
         var path = quoted.Success ? quoted.Groups["path"].Value : descriptor.Success ? descriptor.Groups["path"].Value : string.Empty;
         var result = match.Groups["result"].Value;
-        return new Call(match.Groups["name"].Value, path, !result.StartsWith('-'), arguments.Contains("O_CREAT", StringComparison.Ordinal));
+        var paths = QuotedPath().Matches(arguments);
+        var target = paths.Count > 1 ? paths[1].Groups["path"].Value : string.Empty;
+        return new Call(match.Groups["name"].Value, path, !result.StartsWith('-'), arguments.Contains("O_CREAT", StringComparison.Ordinal)) { Target = target };
     }
 
-    [GeneratedRegex(@"^\d+\s+(?<name>mkdir|mkdirat|open|openat|fsync|fdatasync|syncfs|rename|renameat|renameat2|unlink|unlinkat)\((?<arguments>.*)\)\s+=\s+(?<result>-?\d+)")]
+    [GeneratedRegex(@"^\d+\s+(?<name>mkdir|mkdirat|open|openat|fsync|fdatasync|syncfs|rename|renameat|renameat2|unlink|unlinkat|link|linkat)\((?<arguments>.*)\)\s+=\s+(?<result>-?\d+)")]
     private static partial Regex CallLine();
 
     [GeneratedRegex("\"(?<path>[^\"]*)\"")]
@@ -107,7 +168,11 @@ public sealed partial class DurableFirstInstallTests
     [GeneratedRegex(@"^\d+<(?<path>[^>]*)>")]
     private static partial Regex DescriptorPath();
 
-    private sealed record Call(string Name, string Path, bool Succeeded, bool Creates);
+    private sealed record Call(string Name, string Path, bool Succeeded, bool Creates)
+    {
+        /// <summary>The second path a call names: the new name of a rename or a link.</summary>
+        public string Target { get; init; } = "";
+    }
 
     private sealed class StraceFactAttribute : FactAttribute
     {

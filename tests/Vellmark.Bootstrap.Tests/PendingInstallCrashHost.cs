@@ -106,6 +106,31 @@ internal static class PendingInstallCrashHost
         return elapsed;
     }
 
+    /// <summary>
+    /// A data folder about to fall back: the confirmed 1.1 in force and 1.2 staged, then two starts
+    /// that install and use 1.2 (keeping 1.1 as the last good set) and spend its tries, so the next
+    /// start rejects 1.2 and switches back to 1.1.
+    /// </summary>
+    public static async Task<ReadyFixture> ReadyToFallBackAsync()
+    {
+        var fixture = PendingInstallFixture.Create();
+        fixture.StageUpdate();
+        var packaged = fixture.WritePackagedManifest();
+        for (var start = 0; start < HotUpdateTrial.TriesPerInstall; start++)
+        {
+            var run = await RunAsync(fixture.DataDirectory, null, "--select", packaged);
+            Assert.True(run.Finished && run.Selected == "1.2", run.ToString());
+        }
+
+        return new ReadyFixture(fixture, packaged);
+    }
+
+    /// <summary>A fixture and the packaged manifest its starts select against.</summary>
+    public sealed record ReadyFixture(PendingInstallFixture Fixture, string Packaged) : IDisposable
+    {
+        public void Dispose() => Fixture.Dispose();
+    }
+
     private static Process Start(string dataDirectory, string? stopAtStep, string[] options)
     {
         // The SDK names the muxer that runs the tests; it also runs the host.

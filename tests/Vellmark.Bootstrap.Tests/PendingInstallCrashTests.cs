@@ -125,7 +125,7 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
         var kills = int.TryParse(Environment.GetEnvironmentVariable(KillCountVariable), out var count) ? count : 10;
         var random = new Random(20261232);
         TimeSpan window;
-        using (var calibration = await ReadyToFallBackAsync())
+        using (var calibration = await PendingInstallCrashHost.ReadyToFallBackAsync())
         {
             window = await PendingInstallCrashHost.MeasureAsync(calibration.Fixture.DataDirectory, HotUpdateSlots.SetAsideInForceStep, quiet: false, "--select", calibration.Packaged);
         }
@@ -134,7 +134,7 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
         var inconsistent = new List<string>();
         for (var kill = 0; kill < kills; kill++)
         {
-            using var ready = await ReadyToFallBackAsync();
+            using var ready = await PendingInstallCrashHost.ReadyToFallBackAsync();
             var fixture = ready.Fixture;
             var delay = window * random.NextDouble();
             var microseconds = ((long)delay.TotalMicroseconds).ToString(CultureInfo.InvariantCulture);
@@ -175,27 +175,6 @@ public sealed class PendingInstallCrashTests(ITestOutputHelper output)
         }
 
         Assert.Empty(inconsistent);
-    }
-
-    // The confirmed 1.1 in force, 1.2 staged: two starts install and use 1.2 (keeping 1.1 as the
-    // last good set) and spend its tries, so the next start falls back.
-    private static async Task<ReadyFixture> ReadyToFallBackAsync()
-    {
-        var fixture = PendingInstallFixture.Create();
-        fixture.StageUpdate();
-        var packaged = fixture.WritePackagedManifest();
-        for (var start = 0; start < HotUpdateTrial.TriesPerInstall; start++)
-        {
-            var run = await PendingInstallCrashHost.RunAsync(fixture.DataDirectory, null, "--select", packaged);
-            Assert.True(run.Finished && run.Selected == "1.2", run.ToString());
-        }
-
-        return new ReadyFixture(fixture, packaged);
-    }
-
-    private sealed record ReadyFixture(PendingInstallFixture Fixture, string Packaged) : IDisposable
-    {
-        public void Dispose() => Fixture.Dispose();
     }
 
     // Kills one start per round as killAsync says, restarts, and tallies what the kills left; a
