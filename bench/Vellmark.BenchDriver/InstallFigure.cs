@@ -150,6 +150,6 @@ internal static class InstallFigure
     }
 
     // Files of the target that this update does not change; only listed, never read.
-    private static UpdateFileInfo Placeholder(string path) =>
+    internal static UpdateFileInfo Placeholder(string path) =>
         new() { path = path, hash = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(path))), size = 1 };
 }

@@ -43,6 +43,7 @@ void Run(string key, string label, Func<IEnumerable<Figure>> measure)
 Run("verify", "verification", () => [VerificationFigure.Measure(paths, quick ? 3 : 7)]);
 Run("install", "install, 64 x 1 MiB", () => [InstallFigure.Measure(paths, quick ? 3 : 7, fileCount: 64, fileBytes: 1024 * 1024, targetRatio: 1.15)]);
 Run("install", "install, 2000 x 4 KiB", () => [InstallFigure.Measure(paths, quick ? 3 : 7, fileCount: 2000, fileBytes: 4 * 1024, targetRatio: 2.0)]);
+Run("install", "install, two slots", () => [SlotInstallFigure.Measure(paths, quick ? 3 : 7, targetRatio: 1.25)]);
 Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, lines: 100_000)]);
 Run("download", "download", () => DownloadFigures.Measure(paths, quick ? 3 : 5));
 
