@@ -49,6 +49,8 @@ public sealed class SignedContentPolicyTests : IDisposable
         { "older than the highest accepted", ContentRefusal.BelowHighestAccepted },
         { "not newer than the content in force", ContentRefusal.NotNewer },
         { "rejected", ContentRefusal.Rejected },
+        { "the last good set below the highest accepted", null },
+        { "a new release below a confirmed set held, the record deleted", ContentRefusal.BelowHighestAccepted },
         { "expired metadata, offline", null },
     };
 
@@ -126,6 +128,19 @@ public sealed class SignedContentPolicyTests : IDisposable
                 break;
             case "rejected":
                 File.WriteAllText(_fixture.RejectedVersionsPath, """{"formatVersion":1,"versions":["1.2"]}""");
+                kind = ContentCandidateKind.NewRelease;
+                break;
+            case "the last good set below the highest accepted":
+                WriteHighest("1.3");
+                kind = ContentCandidateKind.LastGood;
+                break;
+            case "a new release below a confirmed set held, the record deleted":
+                // The set in force, 1.3, is confirmed and its proof held: the floor is 1.3 without a record.
+                var inForce = ManifestFixtures.Copy(_fixture.Target());
+                inForce.version = "1.3";
+                Directory.CreateDirectory(Path.Combine(_fixture.InstallRoot, "Android"));
+                File.WriteAllText(Path.Combine(_fixture.InstallRoot, "Android", "manifest.json"), Vellmark.Engine.Serialization.JsonRecordMapper.ToJson(inForce, HotUpdateJsonContext.Default.ManifestInfo));
+                ContentProofStore.Write(_fixture.StateRoot, inForce, _releases.For(inForce));
                 kind = ContentCandidateKind.NewRelease;
                 break;
             case "expired metadata, offline":
@@ -215,6 +230,28 @@ public sealed class SignedContentPolicyTests : IDisposable
         Assert.Equal(Ignored + "no signed proof vouches for content version 1.1; content version 1.1 is left and 1.0 runs", Assert.Single(log.Warnings));
         Assert.Equal(new HotUpdateFallback("1.1", "1.0", ContentRefusal.ProofMissing, "no signed proof vouches for content version 1.1"), HotUpdateManifestState.Fallback);
         Assert.Equal("ProofMissing", HotUpdateRefusalRecord.TryRead(_fixture.StateRoot)?.reason);
+    }
+
+    [Fact]
+    public void A_confirmed_set_that_fails_its_check_falls_back_to_the_last_good_set_below_the_floor()
+    {
+        // 1.1 in force and proven; 1.2 staged with its proof, installed (1.1 kept as the last good
+        // set) and confirmed, which raises the floor to 1.2.
+        ContentProofStore.Write(_fixture.StateRoot, _fixture.Installed(), _releases.For(_fixture.Installed()));
+        ContentProofStore.Write(_fixture.StateRoot, _fixture.Target(), _releases.For(_fixture.Target()));
+        _fixture.StageUpdate();
+        InDataFolder(() => _fixture.Apply());
+        File.Delete(_fixture.TrialPath);
+        WriteHighest("1.2");
+
+        // Then one of 1.2's own files is damaged on disk.
+        File.WriteAllText(_fixture.InstalledPath(PendingInstallFixture.BundlePath), "damaged");
+        using var log = new PendingInstallLog();
+        var active = InDataFolder(() => new HotUpdateLoadDll().SelectActiveManifest(_fixture.Packaged(), _fixture.Target()));
+
+        Assert.Equal("1.1", active.version);
+        Assert.Equal([Ignored + "installed file is missing or invalid: Android/Main.bundle; content version 1.2 is left and the last good 1.1 runs"], log.Warnings);
+        Assert.True(_fixture.HasInstalled(_fixture.Installed()));
     }
 
     [Fact]

@@ -6,4 +6,11 @@ public enum ContentCandidateKind
 
     /// <summary>The installed set that a start is about to run.</summary>
     Installed,
+
+    /// <summary>
+    /// The last good set a start switches back to: it was accepted and confirmed before, so the
+    /// floor does not hold it back (falling back is the device's own choice, never a rollback a
+    /// release asks for).
+    /// </summary>
+    LastGood,
 }

@@ -227,7 +227,7 @@ public static class HotUpdateSlots
             return fault ?? "it is not newer than the packaged content";
         }
 
-        var verdict = SignedContentPolicy.Current.JudgeInstalled(previous, packaged.version!, HotUpdatePaths.GetStateRoot(dataFolder), record: false);
+        var verdict = SignedContentPolicy.Current.JudgeLastGood(previous, packaged.version!, HotUpdatePaths.GetStateRoot(dataFolder));
         return verdict.IsAccepted ? null : verdict.Message;
     }
 

@@ -1,10 +1,68 @@
 using System.Text;
+using Vellmark.Releases.Proofs;
 using Vellmark.Engine.Storage;
 
 // The highest content version ever accepted, kept in the state folder and written only after the
 // set that raises it passed every check.
 public sealed partial class SignedContentPolicy
 {
+    /// <summary>
+    /// The version nothing may fall below: the highest accepted version recorded, or the version of
+    /// a confirmed set the data folder holds (the last good set, and the installed set when it is
+    /// not on trial) whose proof vouches for it, whichever is higher. A deleted or altered record
+    /// lowers nothing while such a proof remains.
+    /// </summary>
+    private string? Floor(string stateRoot)
+    {
+        var floor = ReadHighestAccepted(stateRoot);
+        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(stateRoot))!;
+        var installedRoot = HotUpdatePaths.GetInstallRoot(dataFolder);
+        var installed = ReadSet(installedRoot);
+        foreach (var confirmed in new[] { installed is not null && !HotUpdateTrial.IsOnTrial(installed.version) ? installed : null, HotUpdateSlots.TryReadPrevious(dataFolder) })
+        {
+            if (confirmed?.version is { } version
+                && (floor is null || VersionComparer.IsNewerVersion(version, floor))
+                && VouchesFor(confirmed, stateRoot))
+            {
+                floor = version;
+            }
+        }
+
+        return floor;
+    }
+
+    // The set's own proof verifies and lists it as it is.
+    private bool VouchesFor(ManifestInfo set, string stateRoot)
+    {
+        var candidate = WithStoredProof(new ContentCandidate(ContentCandidateKind.LastGood, set.version!, stateRoot) { Manifest = set });
+        if (candidate.Proof is not { } proof || _trustedRoot is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            return ListedVerdict(ContentProofVerifier.Verify(proof, _trustedRoot, KeptRoots(stateRoot)), set.version!, set).IsAccepted;
+        }
+        catch (Exception ex) when (IsMetadataFault(ex))
+        {
+            return false;
+        }
+    }
+
+    private static ManifestInfo? ReadSet(string root)
+    {
+        var path = HotUpdatePaths.GetSafeFilePath(root, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
+        try
+        {
+            return File.Exists(path) ? HotUpdateLoadDll.ReadInstalledManifest(root, path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The highest accepted version in the engine's data folder, or null when none was recorded.</summary>
     internal static string? ReadHighestAccepted() => ReadHighestAccepted(HotUpdatePaths.StateRoot);
 

@@ -82,7 +82,8 @@ public sealed partial class SignedContentPolicy
             return ContentVerdict.Accepted;
         }
 
-        if (ReadHighestAccepted(candidate.StateRoot) is { } highest
+        if (candidate.Kind != ContentCandidateKind.LastGood
+            && Floor(candidate.StateRoot) is { } highest
             && (candidate.Kind == ContentCandidateKind.NewRelease ? !VersionComparer.IsNewerVersion(version, highest) : VersionComparer.IsNewerVersion(highest, version)))
         {
             return ContentVerdict.BelowHighestAccepted(candidate.Kind, version, highest);
@@ -135,7 +136,18 @@ public sealed partial class SignedContentPolicy
     {
         ArgumentNullException.ThrowIfNull(installed);
         var candidate = WithStoredProof(new ContentCandidate(ContentCandidateKind.Installed, installed.version!, stateRoot) { Manifest = installed, Baseline = packagedVersion });
-        var verdict = Judge(candidate);
+        return Record(candidate, Judge(candidate), installed, stateRoot, record);
+    }
+
+    /// <summary>Judges the last good set that a start would switch back to; records nothing.</summary>
+    internal ContentVerdict JudgeLastGood(ManifestInfo lastGood, string packagedVersion, string stateRoot)
+    {
+        ArgumentNullException.ThrowIfNull(lastGood);
+        return Judge(WithStoredProof(new ContentCandidate(ContentCandidateKind.LastGood, lastGood.version!, stateRoot) { Manifest = lastGood, Baseline = packagedVersion }));
+    }
+
+    private ContentVerdict Record(ContentCandidate candidate, ContentVerdict verdict, ManifestInfo installed, string stateRoot, bool record)
+    {
         if (!verdict.IsAccepted || !IsEnabled || !record)
         {
             return verdict;
