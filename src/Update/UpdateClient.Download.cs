@@ -23,7 +23,7 @@ public sealed partial class UpdateClient
         var update = _checked ?? throw new InvalidOperationException("Check for an update that is available before downloading it.");
         var version = update.Target.version!;
 
-        if (_options.RejectedVersions.IsRejected(version))
+        if (RejectedOverride?.Invoke(version) ?? HotUpdateRejectedVersions.IsRejectedRelease(version, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(update.Proof.Targets)), StateRoot))
         {
             throw new InvalidOperationException($"Update {version} was rejected on this device and is not downloaded.");
         }
@@ -43,7 +43,7 @@ public sealed partial class UpdateClient
             Manifest = update.Target,
             Baseline = _options.InForce.Manifest.version,
             Proof = update.Proof,
-            IsRejected = _options.RejectedVersions.IsRejected,
+            IsRejected = RejectedOverride,
         });
         if (!verdict.IsAccepted)
         {

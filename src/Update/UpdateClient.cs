@@ -82,7 +82,7 @@ public sealed partial class UpdateClient : IDisposable
         {
             Baseline = current,
             Proof = proof,
-            IsRejected = _options.RejectedVersions.IsRejected,
+            IsRejected = RejectedOverride,
         });
         if (!verdict.IsAccepted)
         {
@@ -107,6 +107,9 @@ public sealed partial class UpdateClient : IDisposable
         _checked = new Checked(target, changed, dropped, targets, trusted.Root.ConsistentSnapshot, ContentProof.FromTrusted(trusted, manifestBytes, channel));
         return new UpdateCheckResult(UpdateStatus.Available, current, target.version!, [.. changed.Select(f => f.path!)], changed.Sum(f => f.size));
     }
+
+    // The device's own record by default, judged by the start's rule; a game that keeps its own list says so.
+    private Func<string, bool>? RejectedOverride => _options.RejectedVersions is TrialRejectedVersions ? null : _options.RejectedVersions.IsRejected;
 
     // The same version as in force is simply up to date; any other refusal is one line in the log.
     private static UpdateCheckResult Declined(ContentVerdict verdict, string current, string published)

@@ -49,6 +49,7 @@ public sealed class SignedContentPolicyTests : IDisposable
         { "older than the highest accepted", ContentRefusal.BelowHighestAccepted },
         { "not newer than the content in force", ContentRefusal.NotNewer },
         { "rejected", ContentRefusal.Rejected },
+        { "a rejection that names the version but not this release", null },
         { "the last good set below the highest accepted", null },
         { "a new release below a confirmed set held, the record deleted", ContentRefusal.BelowHighestAccepted },
         { "expired metadata, offline", null },
@@ -127,7 +128,12 @@ public sealed class SignedContentPolicyTests : IDisposable
                 baseline = "1.2";
                 break;
             case "rejected":
-                File.WriteAllText(_fixture.RejectedVersionsPath, """{"formatVersion":1,"versions":["1.2"]}""");
+                var release = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(proof.Targets));
+                File.WriteAllText(_fixture.RejectedVersionsPath, $$"""{"formatVersion":1,"versions":["1.2"],"sets":[{"version":"1.2","targets":"{{release}}"}]}""");
+                kind = ContentCandidateKind.NewRelease;
+                break;
+            case "a rejection that names the version but not this release":
+                File.WriteAllText(_fixture.RejectedVersionsPath, """{"formatVersion":1,"versions":["1.2"],"sets":[{"version":"1.2","targets":"00"}]}""");
                 kind = ContentCandidateKind.NewRelease;
                 break;
             case "the last good set below the highest accepted":

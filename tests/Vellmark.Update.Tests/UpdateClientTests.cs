@@ -351,6 +351,12 @@ public sealed class UpdateClientTests : IAsyncLifetime
         StagingLockWait = stagingLockWait ?? TimeSpan.FromSeconds(5),
     });
 
-    private void WriteRejected(string version) =>
-        File.WriteAllText(Path.Combine(DataFolder, "HotUpdateState", "rejected-versions.json"), $$"""{"formatVersion":1,"versions":["{{version}}"]}""");
+    // As a start that rejected the release writes it: the version, and the release by its newest signed targets.
+    private void WriteRejected(string version)
+    {
+        var metadata = Path.Combine(_repository.Root, "Android", "metadata");
+        var targets = Directory.GetFiles(metadata, "*.targets.json").OrderBy(f => long.Parse(Path.GetFileName(f).Split('.')[0], System.Globalization.CultureInfo.InvariantCulture)).Last();
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(targets)));
+        File.WriteAllText(Path.Combine(DataFolder, "HotUpdateState", "rejected-versions.json"), $$"""{"formatVersion":1,"versions":["{{version}}"],"sets":[{"version":"{{version}}","targets":"{{hash}}"}]}""");
+    }
 }

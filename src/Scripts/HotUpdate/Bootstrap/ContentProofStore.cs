@@ -77,9 +77,14 @@ public static class ContentProofStore
         DurableFiles.ReplaceFile(dataFolder, PathOf(stateRoot, manifest), proof.ToBytes());
     }
 
-    /// <summary>The root files of every proof the state folder keeps; a proof that cannot be read gives none. Never raises.</summary>
-    public static IEnumerable<byte[]> RootsOfAll(string stateRoot)
+    /// <summary>
+    /// The root files of every proof the state folder keeps but that of <paramref name="except"/>
+    /// (the set being judged, whose roots are its own evidence); a proof that cannot be read gives
+    /// none. Never raises.
+    /// </summary>
+    public static IEnumerable<byte[]> RootsOfAll(string stateRoot, ManifestInfo? except = null)
     {
+        var skipped = except is null ? null : NameOf(except) + Extension;
         var folder = FolderOf(stateRoot);
         string[] files;
         try
@@ -91,7 +96,7 @@ public static class ContentProofStore
             yield break;
         }
 
-        foreach (var file in files.Order(StringComparer.Ordinal))
+        foreach (var file in files.Where(f => Path.GetFileName(f) != skipped).Order(StringComparer.Ordinal))
         {
             ContentProof? proof;
             try

@@ -42,7 +42,7 @@ public static class HotUpdateRejectedVersions
     {
         try
         {
-            return ReadRecord(Path.Combine(stateRoot, FileName)) ?? [];
+            return ReadRecord(Path.Combine(stateRoot, FileName))?.versions ?? [];
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
@@ -50,33 +50,66 @@ public static class HotUpdateRejectedVersions
         }
     }
 
-    /// <summary>Adds <paramref name="version"/> durably, unless it is there already. A damaged record is replaced, with a warning.</summary>
-    /// <exception cref="IOException">The record cannot be written.</exception>
-    internal static void Add(string version, Action? beforeMove = null)
+    /// <summary>
+    /// Whether the release of <paramref name="version"/> whose signed targets hash to
+    /// <paramref name="targets"/> failed its trial here. Only an entry that names that very release
+    /// counts: a version alone, or another release of the version, does not. Never raises.
+    /// </summary>
+    public static bool IsRejectedRelease(string version, string targets, string stateRoot)
     {
-        List<string> versions;
         try
         {
-            versions = ReadRecord(FilePath) ?? [];
+            return (ReadRecord(Path.Combine(stateRoot, FileName))?.sets ?? [])
+                .Any(set => VersionComparer.IsSameVersion(set.version, version) && string.Equals(set.targets, targets, StringComparison.OrdinalIgnoreCase));
+        }
+        catch (Exception ex) when (IsUnreadable(ex))
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="version"/> durably, unless it is there already, and the release by its
+    /// signed <paramref name="targets"/> hash when known. A damaged record is replaced, with a warning.
+    /// </summary>
+    /// <exception cref="IOException">The record cannot be written.</exception>
+    internal static void Add(string version, Action? beforeMove = null, string? targets = null)
+    {
+        HotUpdateRejectedVersionsInfo record;
+        try
+        {
+            record = ReadRecord(FilePath) ?? new HotUpdateRejectedVersionsInfo();
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
             EngineLog.Warning("Rejected hot-update versions record is damaged and is started again: " + ex.Message);
-            versions = [];
+            record = new HotUpdateRejectedVersionsInfo();
         }
 
-        if (versions.Any(rejected => VersionComparer.IsSameVersion(rejected, version)))
+        var versions = record.versions ?? [];
+        var hasVersion = versions.Any(rejected => VersionComparer.IsSameVersion(rejected, version));
+        var hasSet = targets is null || (record.sets ?? []).Any(set => VersionComparer.IsSameVersion(set.version, version) && string.Equals(set.targets, targets, StringComparison.OrdinalIgnoreCase));
+        if (hasVersion && hasSet)
         {
             return;
         }
 
-        versions.Add(version);
-        var record = new HotUpdateRejectedVersionsInfo { versions = versions };
-        HotUpdateStateFile.Replace(FilePath, record, HotUpdateTrialJsonContext.Default.HotUpdateRejectedVersionsInfo, beforeMove);
+        if (!hasVersion)
+        {
+            versions.Add(version);
+        }
+
+        var sets = record.sets;
+        if (!hasSet)
+        {
+            sets = [.. sets ?? [], new HotUpdateRejectedSetInfo { version = version, targets = targets }];
+        }
+
+        HotUpdateStateFile.Replace(FilePath, new HotUpdateRejectedVersionsInfo { versions = versions, sets = sets }, HotUpdateTrialJsonContext.Default.HotUpdateRejectedVersionsInfo, beforeMove);
     }
 
-    // The versions of a record that passes every rule; null when there is no record.
-    private static List<string>? ReadRecord(string path)
+    // A record that passes every rule; null when there is none.
+    private static HotUpdateRejectedVersionsInfo? ReadRecord(string path)
     {
         var record = HotUpdateStateFile.Read(path, HotUpdateTrialJsonContext.Default.HotUpdateRejectedVersionsInfo);
         if (record is null)
@@ -89,12 +122,12 @@ public static class HotUpdateRejectedVersions
             throw new InvalidDataException("Rejected hot-update versions record has an unknown format.");
         }
 
-        foreach (var version in record.versions)
+        foreach (var version in record.versions.Concat((record.sets ?? []).Select(set => set.version)))
         {
             VersionComparer.Validate(version, "rejected hot-update version");
         }
 
-        return record.versions;
+        return record;
     }
 
     private static bool IsUnreadable(Exception ex) =>

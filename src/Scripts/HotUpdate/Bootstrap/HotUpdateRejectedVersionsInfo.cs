@@ -11,5 +11,9 @@ public sealed class HotUpdateRejectedVersionsInfo
 
     public int formatVersion = CurrentFormatVersion;
     public List<string>? versions = [];
+
+    // Each rejected release by its signed targets, so that a rejection binds that release alone.
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public List<HotUpdateRejectedSetInfo>? sets;
 }
 #pragma warning restore IDE1006

@@ -102,7 +102,7 @@ public static class HotUpdateTrial
         ReachStep(RecordRejectionStep);
         try
         {
-            HotUpdateRejectedVersions.Add(trial.version!, () => ReachStep(MoveRejectedRecordStep));
+            HotUpdateRejectedVersions.Add(trial.version!, () => ReachStep(MoveRejectedRecordStep), SignedContentPolicy.Current.TargetsHashOf(installed, HotUpdatePaths.StateRoot));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -5,6 +5,7 @@ using System.Text.Json.Serialization;
 [JsonSerializable(typeof(HotUpdateTrialInfo))]
 [JsonSerializable(typeof(HotUpdateRejectedVersionsInfo))]
 [JsonSerializable(typeof(HotUpdateRefusalInfo))]
+[JsonSerializable(typeof(HotUpdateRejectedSetInfo))]
 internal sealed partial class HotUpdateTrialJsonContext : JsonSerializerContext
 {
 }

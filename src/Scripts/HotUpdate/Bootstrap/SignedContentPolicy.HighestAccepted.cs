@@ -42,7 +42,7 @@ public sealed partial class SignedContentPolicy
 
         try
         {
-            return ListedVerdict(ContentProofVerifier.Verify(proof, _trustedRoot, KeptRoots(stateRoot)), set.version!, set).IsAccepted;
+            return ListedVerdict(ContentProofVerifier.Verify(proof, _trustedRoot, KeptRoots(stateRoot, set)), set.version!, set).IsAccepted;
         }
         catch (Exception ex) when (IsMetadataFault(ex))
         {

@@ -138,7 +138,7 @@ public sealed partial class SignedContentPolicy
             }
 
             proof = new ContentProof([.. kept.RootFiles], timestamp, snapshot, kept.TargetsFile, null, new Dictionary<string, byte[]>(kept.DelegatedFiles, StringComparer.Ordinal), channel);
-            if (!ListedVerdict(ContentProofVerifier.Verify(proof, _trustedRoot!, KeptRoots(stateRoot)), installed.version!, installed).IsAccepted)
+            if (!ListedVerdict(ContentProofVerifier.Verify(proof, _trustedRoot!, KeptRoots(stateRoot, installed)), installed.version!, installed).IsAccepted)
             {
                 return;
             }
@@ -165,7 +165,7 @@ public sealed partial class SignedContentPolicy
 
     // The roots the client kept around the one it ships with: below it (which a proof made under
     // an older root may need to reach it) and above it, each run of versions unbroken.
-    private List<byte[]> KeptRoots(string stateRoot)
+    private List<byte[]> KeptRoots(string stateRoot, ManifestInfo? judged = null)
     {
         var roots = new List<byte[]>();
         if (_trustedRoot is null)
@@ -196,7 +196,7 @@ public sealed partial class SignedContentPolicy
 
         // The roots in the sets' proofs count as kept too: deleting a kept root file gives nothing
         // back while a proof holds that root, and a proof whose roots disagree with them is refused.
-        roots.AddRange(ContentProofStore.RootsOfAll(stateRoot).Take(MaxKeptRoots));
+        roots.AddRange(ContentProofStore.RootsOfAll(stateRoot, except: judged).Take(MaxKeptRoots));
         return roots;
     }
 

@@ -71,8 +71,7 @@ public sealed partial class SignedContentPolicy
             return ContentVerdict.NotNewer(version, baseline);
         }
 
-        if (candidate.Kind == ContentCandidateKind.NewRelease
-            && (candidate.IsRejected?.Invoke(version) ?? HotUpdateRejectedVersions.IsRejected(version, candidate.StateRoot)))
+        if (candidate.Kind == ContentCandidateKind.NewRelease && IsRejected(candidate))
         {
             return ContentVerdict.Rejected(version);
         }
@@ -102,7 +101,7 @@ public sealed partial class SignedContentPolicy
         VerifiedProof verified;
         try
         {
-            verified = ContentProofVerifier.Verify(proof, _trustedRoot ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped"), KeptRoots(candidate.StateRoot));
+            verified = ContentProofVerifier.Verify(proof, _trustedRoot ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped"), KeptRoots(candidate.StateRoot, candidate.Manifest));
         }
         catch (Exception ex) when (IsMetadataFault(ex))
         {
@@ -110,6 +109,29 @@ public sealed partial class SignedContentPolicy
         }
 
         return ListedVerdict(verified, version, candidate.Manifest);
+    }
+
+    /// <summary>
+    /// The SHA-256 of the signed targets metadata in the proof of <paramref name="set"/>, by which a
+    /// rejection names that release; null without a root or a readable proof.
+    /// </summary>
+    internal string? TargetsHashOf(ManifestInfo set, string stateRoot) =>
+        WithStoredProof(new ContentCandidate(ContentCandidateKind.Installed, set.version ?? "", stateRoot) { Manifest = set }).Proof is { } proof
+            ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(proof.Targets))
+            : null;
+
+    // With a proof, only a rejection of that very release counts (a forged version alone, or an
+    // older release of the version, keeps nothing from the device); without one, the version does.
+    private static bool IsRejected(ContentCandidate candidate)
+    {
+        if (candidate.IsRejected is { } asked)
+        {
+            return asked(candidate.Version);
+        }
+
+        return candidate.Proof is { } proof
+            ? HotUpdateRejectedVersions.IsRejectedRelease(candidate.Version, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(proof.Targets)), candidate.StateRoot)
+            : HotUpdateRejectedVersions.IsRejected(candidate.Version, candidate.StateRoot);
     }
 
     /// <summary>
