@@ -110,8 +110,11 @@ public static partial class HotUpdatePendingInstaller
         FlushFolders(changedFolders);
     }
 
-    /// <summary>Checks every copied file against its target entry; a mismatch is an I/O failure, so the record is kept.</summary>
-    internal static void ValidateInstalledFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installRoot, CheckedFolders? checkedFolders = null)
+    /// <summary>
+    /// Checks every copied file against its target entry; a mismatch is an I/O failure, so the record
+    /// is kept. Each file checked is noted in <paramref name="verified"/> with its identity.
+    /// </summary>
+    internal static void ValidateInstalledFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installRoot, CheckedFolders? checkedFolders = null, VerifiedInstalledFiles? verified = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(targetFiles);
@@ -121,9 +124,14 @@ public static partial class HotUpdatePendingInstaller
         OrderedParallelChecks.RunAll(list.Count, index =>
         {
             var path = list[index];
-            if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path, checkedFolders), targetFiles[path], checkedFolders))
+            if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path, checkedFolders), targetFiles[path], checkedFolders, out var identity))
             {
                 throw new IOException("Installed file failed validation after copy: " + path);
+            }
+
+            if (identity is { } checkedIdentity)
+            {
+                verified?.Add(path, targetFiles[path], checkedIdentity);
             }
         });
     }

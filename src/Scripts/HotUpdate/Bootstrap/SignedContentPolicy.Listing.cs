@@ -40,7 +40,8 @@ public sealed partial class SignedContentPolicy
             }
         }
 
-        return manifest is null ? ContentVerdict.Accepted : FilesVerdict(verified.Targets, manifest);
+        var files = manifest is null ? ContentVerdict.Accepted : FilesVerdict(verified.Targets, manifest);
+        return files.IsAccepted ? files with { Targets = verified.Targets } : files;
     }
 
     private static bool SameManifest(byte[] published, ManifestInfo manifest)
