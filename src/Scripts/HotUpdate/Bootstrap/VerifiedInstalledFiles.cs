@@ -122,9 +122,18 @@ internal sealed class VerifiedInstalledFiles
 
         try
         {
-            // Written anew and renamed: the last good slot may share the old record's inode.
+            // Written anew and renamed: the last good slot may share the old record's inode. It is
+            // not flushed: a record lost or cut short by a power cut only costs a full check.
             var bytes = Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(record, HotUpdateJsonContext.Default.VerifiedFilesInfo));
-            DurableFiles.ReplaceFile(installRoot, Path.Combine(installRoot, FileName), bytes);
+            var path = Path.Combine(installRoot, FileName);
+            var temporary = path + DurableFiles.TemporarySuffix;
+            ContainedFiles.DeleteFile(installRoot, temporary);
+            using (var output = ContainedFiles.CreateNew(installRoot, temporary))
+            {
+                output.Write(bytes);
+            }
+
+            File.Move(temporary, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
