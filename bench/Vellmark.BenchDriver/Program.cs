@@ -45,6 +45,7 @@ Run("install", "install, 64 x 1 MiB", () => [InstallFigure.Measure(paths, quick 
 Run("install", "install, 2000 x 4 KiB", () => [InstallFigure.Measure(paths, quick ? 3 : 7, fileCount: 2000, fileBytes: 4 * 1024, targetRatio: 1.5)]);
 Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, lines: 100_000)]);
 Run("download", "download", () => DownloadFigures.Measure(paths, quick ? 3 : 5));
+Run("download", "download, 2000 x 4 KiB", () => [DownloadFigures.MeasureManySmall(paths, quick ? 3 : 5, targetRatio: 2.0)]);
 
 // Start-up rows swing between runs on a shared machine: every one takes at least ten alternating rounds.
 var runs = quick ? 10 : 11;
