@@ -166,7 +166,15 @@ public sealed partial class FileDownloader
                 received += read;
                 if (keepValidator is not null && received < limit)
                 {
-                    keepValidator();
+                    try
+                    {
+                        keepValidator();
+                    }
+                    catch (IOException ex)
+                    {
+                        throw StorageFailure(item, ex);
+                    }
+
                     keepValidator = null;
                 }
 
