@@ -257,6 +257,36 @@ public sealed class FaultInjectionTests : IDisposable
         FaultInjectionRoad.AssertImagesMatch(road.Packaged, third.Images);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InstalledFilesAreCheckedAgainstTheSignedSha256AsTheyAreLoaded(bool signedAsTheyAre)
+    {
+        using var releases = new ReleaseProofs();
+        var installed = road.InstallUpdate();
+        string Sha256Of(string manifestPath) => signedAsTheyAre
+            ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(HotUpdatePaths.InstallRoot, manifestPath))))
+            : new string('a', 64);
+        ContentProofStore.Write(HotUpdatePaths.StateRoot, installed, releases.For(installed, sha256Of: path => File.Exists(Path.Combine(HotUpdatePaths.InstallRoot, path)) ? Sha256Of(path) : new string('a', 64)));
+
+        (Exception? Fault, Dictionary<string, byte[]>? Images) start;
+        using (SignedContentPolicy.Use(SignedContentPolicy.Trusting(releases.Root1)))
+        {
+            start = road.Start();
+        }
+
+        if (signedAsTheyAre)
+        {
+            Assert.Null(start.Fault);
+            FaultInjectionRoad.AssertImagesMatch(installed, start.Images);
+        }
+        else
+        {
+            // Size and MD5 as listed, other bytes than signed: the first override read fails the start.
+            Assert.StartsWith("Installed file is missing or invalid: Android/", Assert.IsType<InvalidDataException>(start.Fault).Message);
+        }
+    }
+
     [Fact]
     public void PackagedImageThatVanishesAfterTheCheckFailsTheStartWithAReadFailure()
     {
