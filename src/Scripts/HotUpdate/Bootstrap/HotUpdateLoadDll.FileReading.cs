@@ -8,9 +8,10 @@ public sealed partial class HotUpdateLoadDll
 {
     private const string InstalledFileInvalid = "Installed file is missing or invalid: ";
 
-    // The signed targets that accepted the active installed set, when a proof did (a build that
-    // trusts a root); set by the selection before any installed file is read.
-    private static volatile Vellmark.Releases.Metadata.TargetsMetadata? activeTargets;
+    // The signed targets that accepted an installed set, when a proof did (a build that trusts a
+    // root), with that set's manifest; set by the selection before any installed file is read and
+    // used only while that manifest is the active one.
+    private static volatile SignedSet? activeTargets;
 
     /// <summary>
     /// Reads the packaged copy of <paramref name="asset"/> into the byte store, replacing an entry
@@ -95,7 +96,9 @@ public sealed partial class HotUpdateLoadDll
     // Where a proof accepted the set, the bytes must also have the SHA-256 that it signs.
     private static bool IsSignedContent(string manifestPath, byte[] bytes)
     {
-        if (activeTargets?.Targets.GetValueOrDefault(manifestPath)?.Sha256 is not { } signed)
+        if (activeTargets is not { } set
+            || !ReferenceEquals(set.Manifest, HotUpdateManifestState.ActiveManifest)
+            || set.Targets.Targets.GetValueOrDefault(manifestPath)?.Sha256 is not { } signed)
         {
             return true;
         }
@@ -114,4 +117,6 @@ public sealed partial class HotUpdateLoadDll
 
     /// <summary>The loader URI of the packaged copy of <paramref name="asset"/>.</summary>
     internal static string GetPackagedAssetsPath(string asset) => HotUpdatePaths.GetPackagedPlatformFilePath(asset);
+
+    private sealed record SignedSet(ManifestInfo Manifest, Vellmark.Releases.Metadata.TargetsMetadata Targets);
 }

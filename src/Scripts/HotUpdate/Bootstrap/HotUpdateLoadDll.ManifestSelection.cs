@@ -128,7 +128,7 @@ public sealed partial class HotUpdateLoadDll
             return FallBack(packaged, installed, ContentRefusal.TrialSpent, rejection);
         }
 
-        activeTargets = verdict.Targets;
+        activeTargets = verdict.Targets is { } targets ? new SignedSet(installed, targets) : null;
         return installed;
     }
 
