@@ -14,12 +14,16 @@ namespace Vellmark.BenchDriver;
 /// <summary>
 /// The update client fetching a 256 MiB signed release (16 images of 16 MiB and the six small
 /// files every set has) from nginx on loopback: a whole download against curl fetching the same
-/// files, and a resumed one, with half of every file kept, against the whole download.
+/// files, and a resumed one, with half of every file kept, against the whole download. And a
+/// release of 2000 images of 4 KiB, against curl with 8 connections into one folder and one
+/// flush of its file system.
 /// </summary>
 internal static class DownloadFigures
 {
     private const int ImageCount = 16;
     private const int ImageBytes = 16 * 1024 * 1024;
+    private const int SmallImageCount = 2000;
+    private const int SmallImageBytes = 4 * 1024;
     private const string Platform = "Android";
 
     private static readonly string[] s_requiredFiles =
@@ -43,7 +47,7 @@ internal static class DownloadFigures
         var repository = Path.Combine(root, "repository");
         var data = Path.Combine(root, "data");
         var curlOutput = Path.Combine(root, "curl");
-        var (inForce, targets) = PublishRelease(root, repository);
+        var (inForce, targets) = PublishRelease(root, repository, ImageCount, ImageBytes);
         var trustedRoot = File.ReadAllBytes(Path.Combine(repository, Platform, RepositoryPaths.MetadataFolder, "1.root.json"));
 
         var nginx = NginxServer.StartAsync(repository).GetAwaiter().GetResult();
@@ -100,6 +104,64 @@ internal static class DownloadFigures
                 "ratio < 1",
                 resumed < whole,
                 "UpdateClient resuming with Range from .part files holding the first half (kept half hashed again); baseline: the whole download from nothing");
+        }
+        finally
+        {
+            nginx.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            DeleteFolder(root);
+        }
+    }
+
+    /// <summary>The update client's check and download of 2000 files of 4 KiB against curl with 8 connections and one <c>sync -f</c>.</summary>
+    public static Figure MeasureManySmall(Paths paths, int runs, double targetRatio)
+    {
+        var root = Path.Combine(paths.WorkFolder, "download-small");
+        DeleteFolder(root);
+        var repository = Path.Combine(root, "repository");
+        var data = Path.Combine(root, "data");
+        var curlOutput = Path.Combine(root, "curl");
+        var (inForce, targets) = PublishRelease(root, repository, SmallImageCount, SmallImageBytes);
+        var trustedRoot = File.ReadAllBytes(Path.Combine(repository, Platform, RepositoryPaths.MetadataFolder, "1.root.json"));
+        var nginx = NginxServer.StartAsync(repository).GetAwaiter().GetResult();
+        try
+        {
+            var curlConfig = Path.Combine(root, "curl.config");
+            File.WriteAllText(curlConfig, CurlConfig(nginx.BaseAddress, targets, curlOutput), new UTF8Encoding(false));
+            var options = new UpdateClientOptions
+            {
+                UpdateRoot = nginx.BaseAddress,
+                TrustedRoot = trustedRoot,
+                DataFolder = data,
+                InForce = new ContentInForce(inForce, IsInstalled: false),
+                RejectedVersions = NoRejectedVersions.Instance,
+            };
+            var totalBytes = targets.Sum(t => t.Length);
+            var timings = BenchDriver.Measure.Alternating(
+                1,
+                runs,
+                () =>
+                {
+                    DeleteFolder(data);
+                    DeleteFolder(curlOutput);
+                    Directory.CreateDirectory(curlOutput);
+                    ChildProcess.Run("sync", []);
+                },
+                () => Download(options, totalBytes),
+                () =>
+                {
+                    ChildProcess.Run("curl", ["--parallel", "--parallel-max", "8", "--fail", "--silent", "--show-error", "--config", curlConfig]);
+                    ChildProcess.Run("sync", ["-f", curlOutput]);
+                });
+            return new Figure(
+                "download: 2000 x 4 KiB release from nginx on loopback",
+                "ms",
+                timings.Ours * 1000,
+                timings.Baseline * 1000,
+                string.Create(CultureInfo.InvariantCulture, $"ratio <= {targetRatio}"),
+                timings.Ours / timings.Baseline <= targetRatio,
+                "UpdateClient check + download (files checked as they arrive, made durable in batches, record last); baseline: curl --parallel-max 8 into one folder, then sync -f",
+                timings.OursMin * 1000,
+                timings.BaselineMin * 1000);
         }
         finally
         {
@@ -166,7 +228,7 @@ internal static class DownloadFigures
     }
 
     // Release 1.0.1 against an in-force 1.0.0 that shares no file with it, so every file is fetched.
-    private static (ManifestInfo InForce, List<StagedTarget> Targets) PublishRelease(string root, string repository)
+    private static (ManifestInfo InForce, List<StagedTarget> Targets) PublishRelease(string root, string repository, int imageCount, int imageBytes)
     {
         var set = Path.Combine(root, "set");
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -175,10 +237,10 @@ internal static class DownloadFigures
             files[path] = Bytes(path, 64 * 1024);
         }
 
-        for (var i = 0; i < ImageCount; i++)
+        for (var i = 0; i < imageCount; i++)
         {
-            var path = string.Create(CultureInfo.InvariantCulture, $"Android/Dlls/Bench.Pad{i:D2}.dll.bytes");
-            files[path] = Bytes(path, ImageBytes);
+            var path = string.Create(CultureInfo.InvariantCulture, $"Android/Dlls/Bench.Pad{i:D4}.dll.bytes");
+            files[path] = Bytes(path, imageBytes);
         }
 
         var manifest = Manifest("1.0.1", files);

@@ -8,6 +8,7 @@ internal sealed class Paths
     public Paths(string repository, string configuration, string workFolder, string? launcherProgram, string runtimeIdentifier)
     {
         _configuration = configuration;
+        Repository = repository;
         var launcher = Path.Combine(repository, "src", "Launcher", "bin", configuration, "net10.0");
         Launcher = launcherProgram ?? Path.Combine(launcher, "Vellmark");
         LauncherPackagedAssets = Path.Combine(launcher, "PackagedAssets");
@@ -22,6 +23,12 @@ internal sealed class Paths
         WorkFolder = workFolder;
         Dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
     }
+
+    /// <summary>The repository's root folder.</summary>
+    public string Repository { get; }
+
+    /// <summary>The build configuration measured (Release).</summary>
+    public string Configuration => _configuration;
 
     /// <summary>The program measured as ours: the built launcher, or another that takes its options.</summary>
     public string Launcher { get; }

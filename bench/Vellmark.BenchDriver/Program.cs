@@ -42,10 +42,11 @@ void Run(string key, string label, Func<IEnumerable<Figure>> measure)
 
 Run("verify", "verification", () => [VerificationFigure.Measure(paths, quick ? 3 : 7)]);
 Run("install", "install, 64 x 1 MiB", () => [InstallFigure.Measure(paths, quick ? 3 : 7, fileCount: 64, fileBytes: 1024 * 1024, targetRatio: 1.15)]);
-Run("install", "install, 2000 x 4 KiB", () => [InstallFigure.Measure(paths, quick ? 3 : 7, fileCount: 2000, fileBytes: 4 * 1024, targetRatio: 2.0)]);
+Run("install", "install, 2000 x 4 KiB", () => [InstallFigure.Measure(paths, quick ? 3 : 7, fileCount: 2000, fileBytes: 4 * 1024, targetRatio: 1.5)]);
 Run("install", "install, two slots", () => [SlotInstallFigure.Measure(paths, quick ? 3 : 7, targetRatio: 1.25)]);
 Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, lines: 100_000)]);
 Run("download", "download", () => DownloadFigures.Measure(paths, quick ? 3 : 5));
+Run("download", "download, 2000 x 4 KiB", () => [DownloadFigures.MeasureManySmall(paths, quick ? 3 : 5, targetRatio: 2.0)]);
 
 // Start-up rows swing between runs on a shared machine: every one takes at least ten alternating rounds.
 var runs = quick ? 10 : 11;
@@ -58,15 +59,16 @@ Lazy<ContentSet> small = new(() => generator.Build("W", paddingImages: 64, textu
 Run("startup", "start-up, set S", () => [startup.Time(generator.Sample(), runs, targetRatio: null)]);
 Run("startup", "start-up, set M", () => [startup.Time(medium.Value, runs, targetRatio: 1.25)]);
 Run("startup", "start-up, set L", () => [startup.Time(large.Value, runs, targetRatio: 1.15)]);
-Run("startup", "start-up, installed I", () => [startup.TimeInstalled(generator.Sample(), installed.Value, runs, targetRatio: 1.3, published: false)]);
+Run("startup", "start-up, installed I", () => [startup.TimeInstalled(generator.Sample(), installed.Value, runs, targetRatio: 1.25, published: false)]);
 
 // The programs as shipped (bench/run publishes both for this machine's runtime): at least ten rounds each.
 var publishedRuns = quick ? 10 : 15;
 Run("published", "start-up published, set S", () => [startup.TimePublished(generator.Sample(), publishedRuns, targetRatio: 1.15)]);
 Run("published", "start-up published, set M", () => [startup.TimePublished(medium.Value, publishedRuns, targetRatio: 1.15)]);
 Run("published", "start-up published, set L", () => [startup.TimePublished(large.Value, publishedRuns, targetRatio: 1.15)]);
-Run("published", "start-up published, installed I", () => [startup.TimeInstalled(generator.Sample(), installed.Value, publishedRuns, targetRatio: 1.3, published: true)]);
+Run("published", "start-up published, installed I", () => [startup.TimeInstalled(generator.Sample(), installed.Value, publishedRuns, targetRatio: 1.15, published: true)]);
 Run("window", "window start-up, 64 small files", () => [startup.TimeInWindow(small.Value, generator.Sample(), runs, targetRatio: 1.15)]);
+Run("window", "window: CPU per paced frame", () => [WindowFrameFigure.Measure(paths, quick ? 3 : 5, targetRatio: 1.05)]);
 Run("memory", "peak memory", () => [startup.PeakMemory(large.Value, quick ? 3 : 5)]);
 
 Console.WriteLine();

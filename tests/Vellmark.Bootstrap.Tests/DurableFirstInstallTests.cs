@@ -44,7 +44,7 @@ public sealed partial class DurableFirstInstallTests
         }
 
         Assert.True(fixture.HasTargetInstalled());
-        var calls = File.ReadAllLines(trace).Select(ParseCall).OfType<Call>().Where(c => c.Succeeded).ToList();
+        var calls = JoinInterrupted(File.ReadAllLines(trace)).Select(ParseCall).OfType<Call>().Where(c => c.Succeeded).ToList();
         var recordRemoved = calls.FindIndex(c => c.Name.StartsWith("unlink", StringComparison.Ordinal) && c.Path == fixture.PendingPath);
         Assert.True(recordRemoved > 0, "the record was not removed");
         var before = calls.Take(recordRemoved).ToList();
@@ -135,8 +135,37 @@ public sealed partial class DurableFirstInstallTests
             Assert.True(process.ExitCode == 0, await output + await errors);
         }
 
-        return [.. File.ReadAllLines(trace).Select(ParseCall).OfType<Call>().Where(c => c.Succeeded)];
+        return [.. JoinInterrupted(File.ReadAllLines(trace)).Select(ParseCall).OfType<Call>().Where(c => c.Succeeded)];
     }
+
+    // A call that another thread's call interrupts is traced in two lines, "1234 openat(... <unfinished ...>"
+    // and later "1234 <... openat resumed>) = 7</data/f>": joined into one, at the place it ended.
+    private static IEnumerable<string> JoinInterrupted(IEnumerable<string> lines)
+    {
+        const string Unfinished = " <unfinished ...>";
+        var started = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in lines)
+        {
+            var pid = line.Split(' ', 2)[0];
+            if (line.EndsWith(Unfinished, StringComparison.Ordinal))
+            {
+                started[pid] = line[..^Unfinished.Length];
+                continue;
+            }
+
+            var resumed = ResumedCall().Match(line);
+            if (resumed.Success && started.Remove(pid, out var start))
+            {
+                yield return start + resumed.Groups["rest"].Value;
+                continue;
+            }
+
+            yield return line;
+        }
+    }
+
+    [GeneratedRegex(@"^\d+\s+<\.\.\. \w+ resumed>(?<rest>.*)$")]
+    private static partial Regex ResumedCall();
 
     // "1234 fsync(5</data/HotUpdate>) = 0", "1234 mkdir(\"/data/HotUpdate\", 0777) = 0",
     // "1234 unlinkat(AT_FDCWD</x>, \"/data/p.json\", 0) = 0", "1234 rename(\"/a.tmp\", \"/a\") = 0",

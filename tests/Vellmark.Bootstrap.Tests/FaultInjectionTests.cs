@@ -1,3 +1,5 @@
+using Vellmark.Engine.Storage;
+
 namespace Vellmark.Bootstrap.Tests;
 
 /// <summary>
@@ -215,6 +217,74 @@ public sealed class FaultInjectionTests : IDisposable
         Assert.Equal("Installed file is missing or invalid: " + manifestPath, Assert.IsType<InvalidDataException>(routine.Fault).Message);
         Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
         HotUpdateDataFolderAccess.Current?.Dispose();
+
+        // The next start checks the set in full and runs the packaged content.
+        var next = road.Start();
+        Assert.Null(next.Fault);
+        Assert.Equal(Ignored + "installed file is missing or invalid: " + manifestPath, Assert.Single(road.Host.Warnings));
+        FaultInjectionRoad.AssertImagesMatch(road.Packaged, next.Images);
+    }
+
+    [Fact]
+    public void InstalledFileTheRecordVouchesForIsStillCheckedAsItIsLoadedAndTheNextStartFallsBack()
+    {
+        var installed = road.InstallUpdate();
+
+        // The first start checks the overrides in full and keeps what it checked.
+        var first = road.Start();
+        Assert.Null(first.Fault);
+        FaultInjectionRoad.AssertImagesMatch(installed, first.Images);
+        var recordPath = Path.Combine(HotUpdatePaths.InstallRoot, VerifiedInstalledFiles.FileName);
+        Assert.True(File.Exists(recordPath));
+
+        // Damage that the record cannot see: the record is taken again over the changed bytes.
+        var file = Path.Combine(HotUpdatePaths.InstallRoot, ManifestFixtures.NetworkDllPath);
+        var damaged = File.ReadAllBytes(file);
+        damaged[0] ^= 0x01;
+        File.WriteAllBytes(file, damaged);
+        var entry = installed.files!.Single(f => f.path == ManifestFixtures.NetworkDllPath);
+        var record = VerifiedInstalledFiles.Load(HotUpdatePaths.InstallRoot);
+        record.Add(ManifestFixtures.NetworkDllPath, entry, FileIdentity.Of(file)!.Value);
+        record.TrySave(HotUpdatePaths.InstallRoot, installed);
+
+        var second = road.Start();
+        Assert.Equal("Installed file is missing or invalid: " + ManifestFixtures.NetworkDllPath, Assert.IsType<InvalidDataException>(second.Fault).Message);
+        Assert.False(File.Exists(recordPath));
+
+        var third = road.Start();
+        Assert.Null(third.Fault);
+        Assert.Equal(Ignored + "installed file is missing or invalid: " + ManifestFixtures.NetworkDllPath, Assert.Single(road.Host.Warnings));
+        FaultInjectionRoad.AssertImagesMatch(road.Packaged, third.Images);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InstalledFilesAreCheckedAgainstTheSignedSha256AsTheyAreLoaded(bool signedAsTheyAre)
+    {
+        using var releases = new ReleaseProofs();
+        var installed = road.InstallUpdate();
+        string Sha256Of(string manifestPath) => signedAsTheyAre
+            ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(HotUpdatePaths.InstallRoot, manifestPath))))
+            : new string('a', 64);
+        ContentProofStore.Write(HotUpdatePaths.StateRoot, installed, releases.For(installed, sha256Of: path => File.Exists(Path.Combine(HotUpdatePaths.InstallRoot, path)) ? Sha256Of(path) : new string('a', 64)));
+
+        (Exception? Fault, Dictionary<string, byte[]>? Images) start;
+        using (SignedContentPolicy.Use(SignedContentPolicy.Trusting(releases.Root1)))
+        {
+            start = road.Start();
+        }
+
+        if (signedAsTheyAre)
+        {
+            Assert.Null(start.Fault);
+            FaultInjectionRoad.AssertImagesMatch(installed, start.Images);
+        }
+        else
+        {
+            // Size and MD5 as listed, other bytes than signed: the first override read fails the start.
+            Assert.StartsWith("Installed file is missing or invalid: Android/", Assert.IsType<InvalidDataException>(start.Fault).Message);
+        }
     }
 
     [Fact]

@@ -33,7 +33,7 @@ internal sealed class ReleaseProofs : IDisposable
     public byte[] Root2 { get; }
 
     /// <summary>A proof of <paramref name="manifest"/>: its files listed as published, signed under root 1 (or 2).</summary>
-    public ContentProof For(ManifestInfo manifest, bool underRoot2 = false, RoleKeySet? targetsSigner = null, string? listedVersion = null, DateTimeOffset? expires = null, bool targetsByVersionOnly = false)
+    public ContentProof For(ManifestInfo manifest, bool underRoot2 = false, RoleKeySet? targetsSigner = null, string? listedVersion = null, DateTimeOffset? expires = null, bool targetsByVersionOnly = false, Func<string, string>? sha256Of = null)
     {
         var keys = underRoot2 ? Rotated : Keys;
         var until = expires ?? s_expires;
@@ -41,7 +41,7 @@ internal sealed class ReleaseProofs : IDisposable
         var published = Encoding.UTF8.GetBytes(Vellmark.Engine.Serialization.JsonRecordMapper.ToJson(manifest, HotUpdateJsonContext.Default.ManifestInfo));
         var targets = manifest.files!.ToDictionary(
             file => file.path!,
-            file => new TargetFile(file.size, new Dictionary<string, string> { ["sha256"] = new string('a', 64) }, Custom(file.hash!, version)));
+            file => new TargetFile(file.size, new Dictionary<string, string> { ["sha256"] = sha256Of?.Invoke(file.path!) ?? new string('a', 64) }, Custom(file.hash!, version)));
         targets["Android/manifest.json"] = TargetFile.Describe(published, Custom(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(published)), version));
         var targetsBytes = SignedEnvelope.Sign(new TargetsMetadata { Version = 3, Expires = until, Targets = targets }, [(targetsSigner ?? keys).For(RoleNames.Targets)]);
         var snapshotBytes = SignedEnvelope.Sign(new SnapshotMetadata { Version = 3, Expires = until, Meta = new Dictionary<string, MetaFile> { ["targets.json"] = targetsByVersionOnly ? new MetaFile(3) : MetaFile.Describe(3, targetsBytes) } }, [keys.For(RoleNames.Snapshot)]);

@@ -80,7 +80,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <inheritdoc />
     public KeyboardSnapshot ReadKeyboard()
     {
-        var snapshot = new KeyboardSnapshot(new HashSet<Key>(_down), new HashSet<Key>(_pressed));
+        var snapshot = _down.Count == 0 && _pressed.Count == 0
+            ? KeyboardSnapshot.Empty
+            : new KeyboardSnapshot(new HashSet<Key>(_down), new HashSet<Key>(_pressed));
         _pressed.Clear();
         return snapshot;
     }

@@ -36,6 +36,7 @@ public interface IPlatformBackend : IDisposable
     /// <summary>
     /// Clears the view to <paramref name="background"/>, draws <paramref name="commands"/> in order and
     /// presents the frame; when <paramref name="screenshotPath"/> is given, saves the drawn frame there as PNG.
+    /// The host records the next frame's commands into the same list again: it holds until the next frame's render.
     /// </summary>
     /// <exception cref="NotSupportedException">A screenshot is asked of a backend without a view.</exception>
     /// <exception cref="IOException">The screenshot could not be saved.</exception>

@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private const int FallbackDisplayRate = 60;
 
     private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly HashSet<Key> s_noKeys = [];
 
     private readonly Dictionary<EngineTexture, Texture2D> _uploaded = [];
     private readonly HashSet<EngineTexture> _undrawable = [];
@@ -79,23 +80,26 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public KeyboardSnapshot ReadKeyboard()
     {
-        var down = new HashSet<Key>();
-        var pressed = new HashSet<Key>();
+        // Most frames have no key down: they share the empty snapshot and allocate nothing.
+        HashSet<Key>? down = null;
+        HashSet<Key>? pressed = null;
         foreach (var key in s_keys)
         {
             var native = (KeyboardKey)(int)key;
             if (Raylib.IsKeyDown(native))
             {
-                down.Add(key);
+                (down ??= []).Add(key);
             }
 
             if (Raylib.IsKeyPressed(native))
             {
-                pressed.Add(key);
+                (pressed ??= []).Add(key);
             }
         }
 
-        return new KeyboardSnapshot(down, pressed);
+        return down is null && pressed is null
+            ? KeyboardSnapshot.Empty
+            : new KeyboardSnapshot(down ?? s_noKeys, pressed ?? s_noKeys);
     }
 
     /// <inheritdoc />

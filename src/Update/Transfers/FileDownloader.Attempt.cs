@@ -9,13 +9,13 @@ public sealed partial class FileDownloader
     // ENOSPC and EDQUOT on Linux, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
     private static readonly int[] s_diskFullCodes = [28, 122, unchecked((int)0x80070070), unchecked((int)0x80070027)];
 
-    private async Task DownloadFileAsync(TransferItem item, ProgressTracker tracker, CancellationToken cancellationToken)
+    private async Task DownloadFileAsync(TransferItem item, ProgressTracker tracker, StagedFileFlush flush, CancellationToken cancellationToken)
     {
         var state = new FileState { Counted = PartFile.ArrivedLength(item) };
         try
         {
             await _resume.ExecuteAsync(
-                async token => await AttemptAsync(item, state, tracker, token).ConfigureAwait(false),
+                async token => await AttemptAsync(item, state, tracker, flush, token).ConfigureAwait(false),
                 cancellationToken).ConfigureAwait(false);
         }
         catch (TransferInterruptedException ex)
@@ -28,14 +28,14 @@ public sealed partial class FileDownloader
 
     // One request for what is missing of the file; a broken-off body leaves its bytes in the part
     // and throws TransferInterruptedException, which the resume pipeline answers with a new try.
-    private async Task AttemptAsync(TransferItem item, FileState state, ProgressTracker tracker, CancellationToken cancellationToken)
+    private async Task AttemptAsync(TransferItem item, FileState state, ProgressTracker tracker, StagedFileFlush flush, CancellationToken cancellationToken)
     {
         var offset = PartFile.ArrivedLength(item);
         tracker.AddBytes(offset - state.Counted);
         state.Counted = offset;
         if (offset == item.Length && File.Exists(item.PartPath))
         {
-            await FinishKeptPartAsync(item, state, tracker, cancellationToken).ConfigureAwait(false);
+            await FinishKeptPartAsync(item, state, tracker, flush, cancellationToken).ConfigureAwait(false);
             return;
         }
 
@@ -57,9 +57,12 @@ public sealed partial class FileDownloader
             state.Counted = 0;
         }
 
+        // The validator of a fresh part is kept once the body does not come in its first read: a
+        // small file that arrives whole never needs one, and costs no files for it.
+        var keepValidator = start == 0 ? () => PartFile.WriteValidator(item, response) : (Action?)null;
         if (start == 0)
         {
-            PartFile.WriteValidator(item, response);
+            PartFile.DiscardValidator(item);
         }
 
         state.Resumed = start > 0;
@@ -75,11 +78,11 @@ public sealed partial class FileDownloader
             var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
             {
-                await CopyBodyAsync(item, body, output, hash, item.Length - start, watch, state, tracker, cancellationToken).ConfigureAwait(false);
+                await CopyBodyAsync(item, body, output, hash, item.Length - start, watch, state, tracker, keepValidator, cancellationToken).ConfigureAwait(false);
             }
 
             complete = output.Length == item.Length;
-            if (complete && _settings.FlushFiles)
+            if (complete && flush.FlushesEachFile(item))
             {
                 output.Flush(flushToDisk: true);
             }
@@ -91,7 +94,7 @@ public sealed partial class FileDownloader
         }
 
         CheckDigestOrStartOver(item, state, tracker, hash.Check(item));
-        Commit(item);
+        Commit(item, flush);
     }
 
     private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, string name, SlowRetrievalWatch watch)
@@ -116,7 +119,7 @@ public sealed partial class FileDownloader
 
     private static async Task CopyBodyAsync(
         TransferItem item, Stream body, FileStream output, FileDigest hash, long limit,
-        SlowRetrievalWatch watch, FileState state, ProgressTracker tracker, CancellationToken cancellationToken)
+        SlowRetrievalWatch watch, FileState state, ProgressTracker tracker, Action? keepValidator, CancellationToken cancellationToken)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
@@ -161,6 +164,20 @@ public sealed partial class FileDownloader
 
                 hash.Append(buffer, 0, read);
                 received += read;
+                if (keepValidator is not null && received < limit)
+                {
+                    try
+                    {
+                        keepValidator();
+                    }
+                    catch (IOException ex)
+                    {
+                        throw StorageFailure(item, ex);
+                    }
+
+                    keepValidator = null;
+                }
+
                 watch.Received(read);
                 state.Counted += read;
                 tracker.AddBytes(read);
@@ -173,19 +190,19 @@ public sealed partial class FileDownloader
     }
 
     // A part that was already whole at the start of this try: check it, and start over when it fails.
-    private async Task FinishKeptPartAsync(TransferItem item, FileState state, ProgressTracker tracker, CancellationToken cancellationToken)
+    private static async Task FinishKeptPartAsync(TransferItem item, FileState state, ProgressTracker tracker, StagedFileFlush flush, CancellationToken cancellationToken)
     {
         using var hash = new FileDigest(item);
         await HashFileAsync(item, item.PartPath, hash, cancellationToken).ConfigureAwait(false);
         state.Resumed = true;
         CheckDigestOrStartOver(item, state, tracker, hash.Check(item));
-        if (_settings.FlushFiles)
+        if (flush.FlushesEachFile(item))
         {
             using var stream = ContainedFiles.OpenWrite(item.ContainingRoot, item.PartPath);
             stream.Flush(flushToDisk: true);
         }
 
-        Commit(item);
+        Commit(item, flush);
     }
 
     // A file pieced together from several responses may mix two versions of it: it starts over
@@ -219,15 +236,12 @@ public sealed partial class FileDownloader
     }
 
     // rename(2) replaces whatever entry has the destination's name, a link too, without following it.
-    private void Commit(TransferItem item)
+    private static void Commit(TransferItem item, StagedFileFlush flush)
     {
-        ContainedFiles.EnsureNoLinks(item.ContainingRoot, Path.GetDirectoryName(item.Destination)!);
+        ContainedFiles.EnsureNoLinks(item.ContainingRoot, Path.GetDirectoryName(item.Destination)!, item.Folders);
         File.Move(item.PartPath, item.Destination, overwrite: true);
         PartFile.Forget(item);
-        if (_settings.FlushFiles)
-        {
-            DurableFiles.FlushDirectory(Path.GetDirectoryName(item.Destination)!);
-        }
+        flush.Committed(item);
     }
 
     private async Task<bool> IsCompleteAsync(TransferItem item, CancellationToken cancellationToken)
@@ -235,7 +249,7 @@ public sealed partial class FileDownloader
         long length;
         try
         {
-            using var file = ContainedFiles.OpenRead(item.ContainingRoot, item.Destination);
+            using var file = ContainedFiles.OpenRead(item.ContainingRoot, item.Destination, item.Folders);
             length = file.Length;
         }
         catch (FileNotFoundException)
@@ -245,7 +259,7 @@ public sealed partial class FileDownloader
         catch (UnsafeFileException)
         {
             // A link or a special file in the destination's place goes itself; what it points at stays.
-            ContainedFiles.DeleteFile(item.ContainingRoot, item.Destination);
+            ContainedFiles.DeleteFile(item.ContainingRoot, item.Destination, item.Folders);
             return false;
         }
 
@@ -259,7 +273,7 @@ public sealed partial class FileDownloader
             }
         }
 
-        ContainedFiles.DeleteFile(item.ContainingRoot, item.Destination);
+        ContainedFiles.DeleteFile(item.ContainingRoot, item.Destination, item.Folders);
         return false;
     }
 
@@ -268,7 +282,7 @@ public sealed partial class FileDownloader
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            var input = ContainedFiles.OpenRead(item.ContainingRoot, path);
+            var input = ContainedFiles.OpenRead(item.ContainingRoot, path, item.Folders);
             await using (input.ConfigureAwait(false))
             {
                 int read;

@@ -51,7 +51,9 @@ public sealed partial class FileDownloader : IDisposable
     /// <summary>
     /// Fetches every file that is not already at its destination with the declared length and
     /// SHA-256, at most <see cref="TransferSettings.MaxConcurrentFiles"/> at once. Before the
-    /// first byte it checks that the disk has room for what is left plus the margin.
+    /// first byte it checks that the disk has room for what is left plus the margin. Nothing else
+    /// may change the destinations' folders during the call (their links are looked for once).
+    /// Every file is made durable before it returns, when <see cref="TransferSettings.FlushFiles"/> is set.
     /// </summary>
     /// <exception cref="IOException">No room on the disk, the server cannot be reached or answers with an error, the disk fills up, or a transfer was too slow.</exception>
     /// <exception cref="FileNotFoundException">The server has no such file (404 or 410).</exception>
@@ -61,6 +63,12 @@ public sealed partial class FileDownloader : IDisposable
     {
         ArgumentNullException.ThrowIfNull(items);
         CheckItems(items);
+
+        // Each folder on the way to the destinations is checked for links once in this call: the
+        // caller holds them for the call (the update client holds the staging area's lock), and
+        // every file is still opened without following a link.
+        var folders = new CheckedFolders();
+        items = [.. items.Select(item => item with { Folders = folders })];
 
         var pending = new List<TransferItem>();
         long bytesDone = 0;
@@ -90,7 +98,7 @@ public sealed partial class FileDownloader : IDisposable
             }
             else
             {
-                ContainedFiles.CreateDirectory(item.Root, folder);
+                ContainedFiles.CreateDirectory(item.Root, folder, folders);
             }
         }
 
@@ -99,11 +107,42 @@ public sealed partial class FileDownloader : IDisposable
             DiskSpace.Require(Path.GetDirectoryName(pending[0].Destination)!, bytesLeft, _settings.FreeSpaceMargin);
         }
 
-        await Parallel.ForEachAsync(
-            pending,
-            new ParallelOptions { MaxDegreeOfParallelism = _settings.MaxConcurrentFiles, CancellationToken = cancellationToken },
-            async (item, token) => await DownloadFileAsync(item, tracker, token).ConfigureAwait(false)).ConfigureAwait(false);
+        // Files are made durable together once all have arrived; those that an earlier try left
+        // complete are flushed with them, since that try may have ended before its flush.
+        using var flush = _settings.FlushFiles ? StagedFileFlush.Begin(items) : StagedFileFlush.None;
+        foreach (var item in items.Except(pending))
+        {
+            flush.Committed(item);
+        }
+
+        try
+        {
+            await Parallel.ForEachAsync(
+                pending,
+                new ParallelOptions { MaxDegreeOfParallelism = _settings.MaxConcurrentFiles, CancellationToken = cancellationToken },
+                async (item, token) => await DownloadFileAsync(item, tracker, flush, token).ConfigureAwait(false)).ConfigureAwait(false);
+        }
+        catch
+        {
+            // What arrived is kept durably for the next try as far as the device allows; the failure stays the one reported.
+            TryFlush(flush);
+            throw;
+        }
+
+        flush.Flush();
         tracker.Report(force: true);
+    }
+
+    private static void TryFlush(StagedFileFlush flush)
+    {
+        try
+        {
+            flush.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The next try checks every file again before it counts.
+        }
     }
 
     /// <inheritdoc />

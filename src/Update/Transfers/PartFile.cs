@@ -25,7 +25,7 @@ internal static class PartFile
         long length;
         try
         {
-            using var part = ContainedFiles.OpenRead(item.ContainingRoot, item.PartPath);
+            using var part = ContainedFiles.OpenRead(item.ContainingRoot, item.PartPath, item.Folders);
             length = part.Length;
         }
         catch (FileNotFoundException)
@@ -100,7 +100,7 @@ internal static class PartFile
 
         if (text is null)
         {
-            ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath);
+            ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath, item.Folders);
             return;
         }
 
@@ -108,8 +108,8 @@ internal static class PartFile
         // link under either name is replaced, never written through. It need not survive a power
         // loss: without it the rest is asked for unconditionally.
         var temporary = item.ValidatorPath + ".tmp";
-        ContainedFiles.DeleteFile(item.ContainingRoot, temporary);
-        using (var output = ContainedFiles.CreateNew(item.ContainingRoot, temporary))
+        ContainedFiles.DeleteFile(item.ContainingRoot, temporary, item.Folders);
+        using (var output = ContainedFiles.CreateNew(item.ContainingRoot, temporary, item.Folders))
         {
             output.Write(new UTF8Encoding(false).GetBytes(text));
         }
@@ -122,8 +122,8 @@ internal static class PartFile
     {
         if (start == 0)
         {
-            ContainedFiles.DeleteFile(item.ContainingRoot, item.PartPath);
-            return ContainedFiles.CreateNew(item.ContainingRoot, item.PartPath);
+            ContainedFiles.DeleteFile(item.ContainingRoot, item.PartPath, item.Folders);
+            return ContainedFiles.CreateNew(item.ContainingRoot, item.PartPath, item.Folders);
         }
 
         var stream = ContainedFiles.OpenWrite(item.ContainingRoot, item.PartPath);
@@ -143,10 +143,13 @@ internal static class PartFile
     /// <summary>Removes the part and its validator.</summary>
     public static void Discard(TransferItem item)
     {
-        ContainedFiles.DeleteFile(item.ContainingRoot, item.PartPath);
-        ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath);
+        ContainedFiles.DeleteFile(item.ContainingRoot, item.PartPath, item.Folders);
+        ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath, item.Folders);
     }
 
+    /// <summary>Removes a validator that belongs to an earlier part, before a fresh part begins.</summary>
+    public static void DiscardValidator(TransferItem item) => ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath, item.Folders);
+
     /// <summary>Removes the validator once the file is complete.</summary>
-    public static void Forget(TransferItem item) => ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath);
+    public static void Forget(TransferItem item) => ContainedFiles.DeleteFile(item.ContainingRoot, item.ValidatorPath, item.Folders);
 }

@@ -28,6 +28,9 @@ public sealed record TransferItem(string Name, Uri Source, string Destination, l
     /// </summary>
     public string? Sha512 { get; init; }
 
+    /// <summary>The folders that this download has already checked for links (see <see cref="FileDownloader.DownloadAsync"/>).</summary>
+    internal Vellmark.Engine.Storage.CheckedFolders? Folders { get; init; }
+
     /// <summary>Where the bytes that have arrived so far are kept.</summary>
     public string PartPath => Destination + PartFile.PartSuffix;
 

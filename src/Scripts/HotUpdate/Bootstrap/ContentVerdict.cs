@@ -6,6 +6,9 @@ public sealed record ContentVerdict(ContentRefusal? Refusal, string? Message)
     /// <summary>The set is accepted.</summary>
     public static ContentVerdict Accepted { get; } = new(null, null);
 
+    /// <summary>The signed targets that accepted the set, when a proof did: the start checks each loaded file's SHA-256 against them.</summary>
+    public Vellmark.Releases.Metadata.TargetsMetadata? Targets { get; init; }
+
     /// <summary>Whether the set is accepted.</summary>
     public bool IsAccepted => Refusal is null;
 

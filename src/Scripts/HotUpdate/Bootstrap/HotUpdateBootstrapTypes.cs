@@ -53,6 +53,29 @@ public sealed class AOTMetadataInfo
     public string? buildTarget;
     public string[]? assemblies;
 }
+/// <summary>
+/// The files of an install root whose size and digest were checked in full, each with the file's
+/// identity at that moment: a file whose identity is unchanged still holds the bytes checked.
+/// </summary>
+public sealed class VerifiedFilesInfo
+{
+    public const int CurrentFormatVersion = 1;
+
+    public int formatVersion = CurrentFormatVersion;
+    public List<VerifiedFileInfo>? files = [];
+}
+
+/// <summary>One checked file: its manifest path, size and MD5 digest, and its identity when checked.</summary>
+public sealed class VerifiedFileInfo
+{
+    public string? path;
+    public string? hash;
+    public long size;
+    public ulong device;
+    public ulong inode;
+    public long modifiedNs;
+    public long changedNs;
+}
 #pragma warning restore IDE1006
 
 /// <summary>

@@ -9,6 +9,7 @@ using System.Text.Json.Serialization;
 [JsonSerializable(typeof(RuntimeAssemblyLoadReceipt))]
 [JsonSerializable(typeof(HotUpdatePendingInstallInfo))]
 [JsonSerializable(typeof(AOTMetadataInfo))]
+[JsonSerializable(typeof(VerifiedFilesInfo))]
 internal sealed partial class HotUpdateJsonContext : JsonSerializerContext
 {
 }

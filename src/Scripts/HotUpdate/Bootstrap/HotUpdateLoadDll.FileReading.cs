@@ -8,6 +8,11 @@ public sealed partial class HotUpdateLoadDll
 {
     private const string InstalledFileInvalid = "Installed file is missing or invalid: ";
 
+    // The signed targets that accepted an installed set, when a proof did (a build that trusts a
+    // root), with that set's manifest; set by the selection before any installed file is read and
+    // used only while that manifest is the active one.
+    private static volatile SignedSet? activeTargets;
+
     /// <summary>
     /// Reads the packaged copy of <paramref name="asset"/> into the byte store, replacing an entry
     /// of that key. A failed read is logged as an error and leaves no entry; it does not fail the routine.
@@ -74,12 +79,31 @@ public sealed partial class HotUpdateLoadDll
         }
         catch (Exception ex) when (ex is FileNotFoundException or UnsafeFileException or InvalidDataException)
         {
+            VerifiedInstalledFiles.Forget(installRoot);
             throw new InvalidDataException(InstalledFileInvalid + manifestPath, ex);
         }
 
-        return HotUpdateManifestValidator.IsContentValid(bytes, entry)
-            ? bytes
-            : throw new InvalidDataException(InstalledFileInvalid + manifestPath);
+        if (!HotUpdateManifestValidator.IsContentValid(bytes, entry) || !IsSignedContent(manifestPath, bytes))
+        {
+            // The selection may have taken the file on the record's word: the next start checks it in full.
+            VerifiedInstalledFiles.Forget(installRoot);
+            throw new InvalidDataException(InstalledFileInvalid + manifestPath);
+        }
+
+        return bytes;
+    }
+
+    // Where a proof accepted the set, the bytes must also have the SHA-256 that it signs.
+    private static bool IsSignedContent(string manifestPath, byte[] bytes)
+    {
+        if (activeTargets is not { } set
+            || !ReferenceEquals(set.Manifest, HotUpdateManifestState.ActiveManifest)
+            || set.Targets.Targets.GetValueOrDefault(manifestPath)?.Sha256 is not { } signed)
+        {
+            return true;
+        }
+
+        return string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), signed, StringComparison.Ordinal);
     }
 
     /// <summary>Whether the active manifest overrides <paramref name="asset"/> with an installed copy, and its full path.</summary>
@@ -93,4 +117,6 @@ public sealed partial class HotUpdateLoadDll
 
     /// <summary>The loader URI of the packaged copy of <paramref name="asset"/>.</summary>
     internal static string GetPackagedAssetsPath(string asset) => HotUpdatePaths.GetPackagedPlatformFilePath(asset);
+
+    private sealed record SignedSet(ManifestInfo Manifest, Vellmark.Releases.Metadata.TargetsMetadata Targets);
 }

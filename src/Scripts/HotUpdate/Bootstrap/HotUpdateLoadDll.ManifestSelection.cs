@@ -111,7 +111,8 @@ public sealed partial class HotUpdateLoadDll
     {
         ArgumentNullException.ThrowIfNull(packaged);
         HotUpdateManifestState.Fallback = null;
-        if (!IsInstalledContentUsable(packaged, installed, HotUpdatePaths.InstallRoot, out var fault))
+        activeTargets = null;
+        if (!IsInstalledContentUsable(packaged, installed, HotUpdatePaths.InstallRoot, out var fault, checkedByStart: true))
         {
             return fault is null ? packaged : FallBack(packaged, installed!, ContentRefusal.Invalid, fault);
         }
@@ -122,7 +123,13 @@ public sealed partial class HotUpdateLoadDll
             return FallBack(packaged, installed, verdict.Refusal!.Value, verdict.Message!);
         }
 
-        return HotUpdateTrial.TryTakeTry(installed, out var rejection) ? installed : FallBack(packaged, installed, ContentRefusal.TrialSpent, rejection);
+        if (!HotUpdateTrial.TryTakeTry(installed, out var rejection))
+        {
+            return FallBack(packaged, installed, ContentRefusal.TrialSpent, rejection);
+        }
+
+        activeTargets = verdict.Targets is { } targets ? new SignedSet(installed, targets) : null;
+        return installed;
     }
 
     /// <summary>
@@ -153,7 +160,12 @@ public sealed partial class HotUpdateLoadDll
     /// nothing; the content tool judges a device's installed content with it.
     /// </summary>
     /// <param name="fault">Why a newer installed manifest fails; null when it passes or is not newer.</param>
-    internal static bool IsInstalledContentUsable(ManifestInfo packaged, [NotNullWhen(true)] ManifestInfo? installed, string installRoot, out string? fault)
+    /// <param name="checkedByStart">
+    /// The start's own selection, which checks every installed byte again as it loads it: an
+    /// override that the install root's record of checked files vouches for (unchanged since its
+    /// check) is not read here, and the files checked in full are added to the record.
+    /// </param>
+    internal static bool IsInstalledContentUsable(ManifestInfo packaged, [NotNullWhen(true)] ManifestInfo? installed, string installRoot, out string? fault, bool checkedByStart = false)
     {
         fault = null;
         if (installed is null || !VersionComparer.IsNewerVersion(installed.version, packaged.version))
@@ -178,18 +190,39 @@ public sealed partial class HotUpdateLoadDll
             return false;
         }
 
+        // The record is trusted only where a file found bad while loading can remove it again.
+        var record = checkedByStart && HotUpdateDataFolderAccess.Current is { CanChangeContent: true }
+            ? VerifiedInstalledFiles.Load(installRoot)
+            : null;
+
         // The overrides are hashed across the cores; the first bad one in the manifest's order decides.
         var overrides = HotUpdateManifestValidator.GetInstalledOverrideFiles(packaged, installed);
         var firstBad = OrderedParallelChecks.FindFirstFailure(overrides.Count, index =>
         {
             var manifestPath = HotUpdatePaths.NormalizeRelativePath(overrides[index].path);
             var fullPath = HotUpdatePaths.GetSafeFilePath(installRoot, manifestPath);
-            return HotUpdateManifestValidator.IsFileValid(installRoot, fullPath, overrides[index]);
+            if (record?.Vouches(manifestPath, fullPath, overrides[index]) == true)
+            {
+                return true;
+            }
+
+            var valid = HotUpdateManifestValidator.IsFileValid(installRoot, fullPath, overrides[index], null, out var identity);
+            if (valid && identity is { } checkedIdentity)
+            {
+                record?.Add(manifestPath, overrides[index], checkedIdentity);
+            }
+
+            return valid;
         });
         if (firstBad >= 0)
         {
             fault = "installed file is missing or invalid: " + HotUpdatePaths.NormalizeRelativePath(overrides[firstBad].path);
             return false;
+        }
+
+        if (record is { HasChanges: true })
+        {
+            record.TrySave(installRoot, installed);
         }
 
         return true;

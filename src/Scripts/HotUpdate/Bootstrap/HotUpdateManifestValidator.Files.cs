@@ -22,8 +22,17 @@ public static partial class HotUpdateManifestValidator
     /// As <see cref="IsFileValid(string, UpdateFileInfo?)"/> for a file below <paramref name="root"/>:
     /// false as well when a symbolic link lies on the way or the file is not a regular file.
     /// </summary>
-    internal static bool IsFileValid(string root, string path, UpdateFileInfo? file, CheckedFolders? checkedFolders = null)
+    internal static bool IsFileValid(string root, string path, UpdateFileInfo? file, CheckedFolders? checkedFolders = null) =>
+        IsFileValid(root, path, file, checkedFolders, out _);
+
+    /// <summary>
+    /// As <see cref="IsFileValid(string, string, UpdateFileInfo?, CheckedFolders?)"/>, and the file's
+    /// identity when it is valid and did not change while it was read (null otherwise, or where no
+    /// identity is known): the identity of the very bytes checked.
+    /// </summary>
+    internal static bool IsFileValid(string root, string path, UpdateFileInfo? file, CheckedFolders? checkedFolders, out FileIdentity? identity)
     {
+        identity = null;
         if (file is null)
         {
             return false;
@@ -33,8 +42,15 @@ public static partial class HotUpdateManifestValidator
         try
         {
             using var stream = ContainedFiles.OpenRead(root, path, checkedFolders);
-            return stream.Length == file.size
+            var before = FileIdentity.Of(stream.SafeFileHandle);
+            var valid = stream.Length == file.size
                 && string.Equals(ComputeMd5Hex(stream, file.size), file.hash, StringComparison.OrdinalIgnoreCase);
+            if (valid && before is not null && FileIdentity.Of(stream.SafeFileHandle) == before)
+            {
+                identity = before;
+            }
+
+            return valid;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -71,33 +71,79 @@ public static partial class HotUpdatePendingInstaller
     /// <summary>
     /// Copies each staged file over its installed counterpart, then makes the copies durable
     /// together and then the folders that changed, all before the marker can be written. The staged
-    /// copies stay.
+    /// copies stay. Copies run several at once on the thread pool, each started after its step
+    /// (<see cref="CopyStagedFileStepPrefix"/>) was reached in list order on this thread; nothing
+    /// is left running when this returns or raises, and the first failing copy in list order is
+    /// the failure raised.
     /// </summary>
     internal static void CopyStagedFiles(IEnumerable<string> paths, string stagingRoot, string installRoot, CheckedFolders? checkedFolders = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
 
         var changedFolders = new HashSet<string>(StringComparer.Ordinal);
+        var copies = new List<Task>();
+        using var slots = new SemaphoreSlim(OrderedParallelChecks.Degree);
+        var failed = false;
 
         FileBatchFlush? flush = null;
         try
         {
-            foreach (var path in paths)
+            try
             {
-                ReachStep(CopyStagedFileStepPrefix + path);
-                var stagedPath = ResolveContained(stagingRoot, path, checkedFolders);
-                var installedPath = ResolveContained(installRoot, path, checkedFolders);
-                var folder = Path.GetDirectoryName(installedPath)!;
+                foreach (var path in paths)
+                {
+                    ReachStep(CopyStagedFileStepPrefix + path);
+                    var installedPath = HotUpdatePaths.GetSafeFilePath(installRoot, path);
+                    var folder = Path.GetDirectoryName(installedPath)!;
 
-                // New folders are flushed with their parents; the copy replaces whatever entry had the name.
-                ContainedFiles.CreateDirectory(installRoot, folder, checkedFolders);
+                    // New folders are flushed with their parents; the copy replaces whatever entry had the name.
+                    ContainedFiles.CreateDirectory(installRoot, folder, checkedFolders);
 
-                // Opened before the first copy (the install root exists by now), so a write-back
-                // failure of any copy is reported by the flush.
-                flush ??= FileBatchFlush.Begin(installRoot);
-                ContainedFiles.Copy(stagingRoot, stagedPath, installRoot, installedPath, flush.FlushesEachFile, checkedFolders);
-                flush.Add(installedPath);
-                changedFolders.Add(folder);
+                    // Opened before the first copy (the install root exists by now), so a write-back
+                    // failure of any copy is reported by the flush.
+                    flush ??= FileBatchFlush.Begin(installRoot);
+                    var flushEach = flush.FlushesEachFile;
+                    slots.Wait();
+                    if (Volatile.Read(ref failed))
+                    {
+                        slots.Release();
+                        break;
+                    }
+
+                    copies.Add(Task.Run(() =>
+                    {
+                        try
+                        {
+                            var stagedPath = ResolveContained(stagingRoot, path, checkedFolders);
+                            ResolveContained(installRoot, path, checkedFolders);
+                            ContainedFiles.Copy(stagingRoot, stagedPath, installRoot, installedPath, flushEach, checkedFolders);
+                        }
+                        catch
+                        {
+                            Volatile.Write(ref failed, true);
+                            throw;
+                        }
+                        finally
+                        {
+                            slots.Release();
+                        }
+                    }));
+                    flush.Add(installedPath);
+                    changedFolders.Add(folder);
+                }
+            }
+            finally
+            {
+                WaitForAll(copies);
+            }
+
+            // The first copy in list order that failed is the one reported.
+            foreach (var copy in copies)
+            {
+                if (copy.Exception is { } fault)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault.InnerException ?? fault);
+                }
             }
 
             flush?.Flush();
@@ -110,8 +156,23 @@ public static partial class HotUpdatePendingInstaller
         FlushFolders(changedFolders);
     }
 
-    /// <summary>Checks every copied file against its target entry; a mismatch is an I/O failure, so the record is kept.</summary>
-    internal static void ValidateInstalledFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installRoot, CheckedFolders? checkedFolders = null)
+    // Waits for every copy, whatever each one's end; their failures are looked at afterwards.
+    private static void WaitForAll(List<Task> copies)
+    {
+        try
+        {
+            Task.WaitAll(copies);
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Checks every copied file against its target entry; a mismatch is an I/O failure, so the record
+    /// is kept. Each file checked is noted in <paramref name="verified"/> with its identity.
+    /// </summary>
+    internal static void ValidateInstalledFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installRoot, CheckedFolders? checkedFolders = null, VerifiedInstalledFiles? verified = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(targetFiles);
@@ -121,9 +182,14 @@ public static partial class HotUpdatePendingInstaller
         OrderedParallelChecks.RunAll(list.Count, index =>
         {
             var path = list[index];
-            if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path, checkedFolders), targetFiles[path], checkedFolders))
+            if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path, checkedFolders), targetFiles[path], checkedFolders, out var identity))
             {
                 throw new IOException("Installed file failed validation after copy: " + path);
+            }
+
+            if (identity is { } checkedIdentity)
+            {
+                verified?.Add(path, targetFiles[path], checkedIdentity);
             }
         });
     }

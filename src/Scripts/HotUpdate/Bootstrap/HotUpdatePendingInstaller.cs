@@ -179,7 +179,10 @@ public static partial class HotUpdatePendingInstaller
             ReachStep(CopyStagedFilesStep);
             CopyStagedFiles(ReportingCopies(pending.filesToUpdate!, pending.targetManifest!.version ?? string.Empty), stagingRoot, installRoot, checkedFolders);
 
-            ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot, checkedFolders);
+            // The copies' check is kept, so the first start of the set need not read them again.
+            var verified = VerifiedInstalledFiles.Load(installRoot);
+            ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot, checkedFolders, verified);
+            verified.TrySave(installRoot, pending.targetManifest!);
 
             // Committed content is on trial from the moment it can be selected.
             HotUpdateTrial.BeginTrial(pending.targetManifest!.version!, stateRoot);

@@ -49,7 +49,17 @@ public sealed partial class SignedContentPolicy
             }
         }
 
-        return manifest is null ? ContentVerdict.Accepted : FilesVerdict(path => verified.FindTarget(path), manifest);
+        if (manifest is null)
+        {
+            return ContentVerdict.Accepted;
+        }
+
+        // The entries the proof gives the set's files, found through its delegated roles too: the
+        // load checks each file's SHA-256 against them.
+        var files = FilesVerdict(path => verified.FindTarget(path), manifest);
+        return files.IsAccepted
+            ? files with { Targets = new TargetsMetadata { Targets = (manifest.files ?? []).Select(f => HotUpdatePaths.NormalizeRelativePath(f.path)).Distinct(StringComparer.Ordinal).ToDictionary(path => path, path => verified.FindTarget(path)!, StringComparer.Ordinal) } }
+            : files;
     }
 
     private static bool SameManifest(byte[] published, ManifestInfo manifest)

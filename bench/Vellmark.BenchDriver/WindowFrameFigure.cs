@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Vellmark.BenchDriver;
+
+/// <summary>
+/// CPU time per paced frame of the scene Main in a window (under xvfb-run) against a bare
+/// Raylib-cs program drawing the same list (bench/BareWindow). Each side runs once for a few
+/// frames and once for many more; the difference of their CPU times (user and system, from
+/// /usr/bin/time) over the difference of their frames leaves the start-up out.
+/// </summary>
+internal static class WindowFrameFigure
+{
+    private const int FewFrames = 30;
+    private const int ManyFrames = 210;
+
+    public static Figure Measure(Paths paths, int runs, double targetRatio)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("no X display: run bench/run with xvfb-run installed, or set DISPLAY");
+        }
+
+        var bare = Path.Combine(paths.Repository, "bench", "BareWindow", "bin", paths.Configuration, "net10.0", "BareWindow");
+        var textures = Path.Combine(paths.SampleProject, "Textures");
+        var data = Path.Combine(paths.WorkFolder, "window-frames");
+        var timing = Path.Combine(paths.WorkFolder, "window-frames.time");
+
+        double CpuSeconds(string program, IEnumerable<string> arguments)
+        {
+            ChildProcess.Run("/usr/bin/time", ["-f", "%U %S", "-o", timing, program, .. arguments], timeout: TimeSpan.FromSeconds(120));
+            var parts = File.ReadAllLines(timing).Last().Split(' ');
+            return double.Parse(parts[0], CultureInfo.InvariantCulture) + double.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+
+        double Launcher(int frames)
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+
+            return CpuSeconds(paths.Launcher, ["--exit-after-main", frames.ToString(CultureInfo.InvariantCulture), "--assets-dir", paths.LauncherPackagedAssets, "--data-dir", data, "--no-update-check"]);
+        }
+
+        double Bare(int frames) => CpuSeconds(bare, [textures, frames.ToString(CultureInfo.InvariantCulture)]);
+
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            ours.Add((Launcher(ManyFrames) - Launcher(FewFrames)) / (ManyFrames - FewFrames));
+            theirs.Add((Bare(ManyFrames) - Bare(FewFrames)) / (ManyFrames - FewFrames));
+        }
+
+        var perFrame = BenchDriver.Measure.Median(ours);
+        var barePerFrame = BenchDriver.Measure.Median(theirs);
+        return new Figure(
+            "window: CPU per paced frame of Main",
+            "ms",
+            perFrame * 1000,
+            barePerFrame * 1000,
+            string.Create(CultureInfo.InvariantCulture, $"ratio <= {targetRatio}"),
+            perFrame / barePerFrame <= targetRatio,
+            string.Create(CultureInfo.InvariantCulture, $"the launcher in a window at 60 fps, CPU of {ManyFrames} against {FewFrames} frames after Main; baseline: bench/BareWindow drawing the same list; {runs} alternating rounds"),
+            ours.Min() * 1000,
+            theirs.Min() * 1000);
+    }
+}
