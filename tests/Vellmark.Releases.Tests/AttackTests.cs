@@ -108,6 +108,15 @@ public sealed class AttackTests
         ["root rotation that skips a version"] = new((r, _) => r.Write("2.root.json", r.Root(1) with { Version = 3 }, r.Key(RoleNames.Root)),
             ReleaseFailure.RootVersionSkipped, "The new root has version 3; after trusted root version 1 only version 2"),
 
+        ["root of the trusted version served as the next"] = new((r, _) => r.Write("2.root.json", r.Root(1), r.Key(RoleNames.Root)),
+            ReleaseFailure.Rollback, "The new root has version 1; after trusted root version 1 only version 2"),
+
+        ["older root served as the next"] = new((r, _) => r.Write("3.root.json", r.Root(1), r.Key(RoleNames.Root)),
+            ReleaseFailure.Rollback, "The new root has version 1; after trusted root version 2 only version 3")
+        {
+            Before = r => r.Write("2.root.json", r.Root(1) with { Version = 2 }, r.Key(RoleNames.Root)),
+        },
+
         ["root rotation without the old root keys"] = new((r, _) =>
         {
             using var next = r.Keys.WithNewKeys([RoleNames.Root]);
