@@ -256,6 +256,8 @@ public sealed class UpdateClientTests : IAsyncLifetime
         { "endless metadata", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ExtraBytes(20_000) : null, typeof(ReleaseVerificationException), "over its limit" },
         { "flipped byte in a target", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.FlipByte(7) : null, typeof(InvalidDataException), "Android/Main.bundle from the update server failed its SHA-256 check" },
         { "more bytes than the target declares", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.ExtraBytes(1) : null, typeof(InvalidDataException), "declares 20001 bytes for Android/Main.bundle where the signed metadata allows 20000" },
+        { "endless metadata, chunked with no length", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(ReleaseVerificationException), "sent more than the limit of" },
+        { "more bytes than the target declares, chunked with no length", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(InvalidDataException), "sent more bytes for Android/Main.bundle than the signed metadata declares (20000)" },
         { "a target gone", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.Status(404) : null, typeof(FileNotFoundException), "has no Android/Main.bundle (404 Not Found)" },
     };
 
@@ -276,8 +278,15 @@ public sealed class UpdateClientTests : IAsyncLifetime
 
         Assert.IsType(failure, thrown);
         Assert.Contains(message, thrown.Message, StringComparison.Ordinal);
+        if (thrown is ReleaseVerificationException { Failure: var refusal } && message.Contains("limit", StringComparison.Ordinal))
+        {
+            Assert.Equal(ReleaseFailure.TooLong, refusal);
+        }
+
         Assert.False(File.Exists(PendingPath));
         Assert.False(File.Exists(Path.Combine(DataFolder, "HotUpdateTemp", "Android", "Main.bundle")));
+        var staged = Directory.Exists(StagingRoot) ? Directory.GetFiles(StagingRoot, "*", SearchOption.AllDirectories) : [];
+        Assert.All(staged, file => Assert.InRange(new FileInfo(file).Length, 0, 20_000));
     }
 
     [Fact]
