@@ -168,10 +168,12 @@ public sealed class KeyCustodyTests
         Directory.CreateDirectory(scheduler);
         Directory.Move(Path.Combine(keys, "timestamp"), Path.Combine(scheduler, "timestamp"));
 
-        var (code, output) = CliRunner.Run("resign-timestamp", "--keys", scheduler, "--to", repository);
+        var before = DateTimeOffset.UtcNow;
+        var (code, output) = CliRunner.Run("timestamp", repository, "--keys", scheduler, "--timestamp-expires-hours", "3");
 
         Assert.True(code == 0, output);
         Assert.Contains("version 2", output, StringComparison.Ordinal);
+        MetadataLifetimeTests.AssertExpiresAfter(Path.Combine(repository, "Android", "metadata", "timestamp.json"), before, TimeSpan.FromHours(3));
         var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repository, "Android")), new TrustedMetadataStore(folder.Combine("trusted")), File.ReadAllBytes(Path.Combine(keys, "root.json")));
         var trusted = await client.RefreshAsync();
         Assert.Equal((2, 1), (trusted.Timestamp!.Version, trusted.Snapshot!.Version));

@@ -19,6 +19,9 @@ public sealed class AttackTests
     {
         /// <summary>What the repository did before the clients trusted it.</summary>
         public Action<TestRepository>? Before { get; init; }
+
+        /// <summary>The first file fetched is the one refused, so every kept file stays byte for byte (TUF 1.0, 5.4.4 checks before it persists).</summary>
+        public bool KeepsEveryFile { get; init; }
     }
 
     private static readonly Dictionary<string, Attack> s_attacks = new()
@@ -57,7 +60,10 @@ public sealed class AttackTests
 
         ["expired timestamp"] = new((r, _) =>
             r.Write("timestamp.json", r.Timestamp with { Version = 3, Expires = r.Now.AddDays(-1) }, r.Key(RoleNames.Timestamp)),
-            ReleaseFailure.Expired, "The timestamp metadata version 3 expired"),
+            ReleaseFailure.Expired, "The timestamp metadata version 3 expired")
+        {
+            KeepsEveryFile = true,
+        },
 
         ["expired snapshot"] = new((r, _) => ServeSnapshot(r, r.Snapshot(2) with { Version = 3, Expires = r.Now.AddDays(-1) }),
             ReleaseFailure.Expired, "The snapshot metadata version 3 expired"),
@@ -101,6 +107,15 @@ public sealed class AttackTests
 
         ["root rotation that skips a version"] = new((r, _) => r.Write("2.root.json", r.Root(1) with { Version = 3 }, r.Key(RoleNames.Root)),
             ReleaseFailure.RootVersionSkipped, "The new root has version 3; after trusted root version 1 only version 2"),
+
+        ["root of the trusted version served as the next"] = new((r, _) => r.Write("2.root.json", r.Root(1), r.Key(RoleNames.Root)),
+            ReleaseFailure.Rollback, "The new root has version 1; after trusted root version 1 only version 2"),
+
+        ["older root served as the next"] = new((r, _) => r.Write("3.root.json", r.Root(1), r.Key(RoleNames.Root)),
+            ReleaseFailure.Rollback, "The new root has version 1; after trusted root version 2 only version 3")
+        {
+            Before = r => r.Write("2.root.json", r.Root(1) with { Version = 2 }, r.Key(RoleNames.Root)),
+        },
 
         ["root rotation without the old root keys"] = new((r, _) =>
         {
@@ -147,6 +162,11 @@ public sealed class AttackTests
 
         var after = repository.StoreFiles();
         Assert.All(kept, pair => Assert.True(after.TryGetValue(pair.Key, out var now) && VersionOf(now) >= VersionOf(pair.Value), $"kept {pair.Key} was lost or went back"));
+        if (attack.KeepsEveryFile)
+        {
+            Assert.Equal(kept.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+            Assert.All(kept, pair => Assert.True(pair.Value.AsSpan().SequenceEqual(after[pair.Key]), $"the refused file replaced kept {pair.Key}"));
+        }
 
         // Ours has refused; without the peer its half is reported as skipped, never as passed.
         if (!peer)

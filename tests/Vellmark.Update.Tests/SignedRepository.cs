@@ -32,6 +32,9 @@ internal sealed class SignedRepository : IDisposable
         Directory.CreateDirectory(Root);
     }
 
+    /// <summary>How long the next publications' metadata lives: 30 days each unless a test says otherwise.</summary>
+    public MetadataLifetimes Lifetimes { get; set; } = MetadataLifetimes.Same(TimeSpan.FromDays(30));
+
     /// <summary>The folder served as the update root.</summary>
     public string Root => _folder.Combine("repo");
 
@@ -76,7 +79,7 @@ internal sealed class SignedRepository : IDisposable
             targets.Add(new PublishedTarget(path, target, file));
         }
 
-        new RepositoryWriter(Path.Combine(Root, "Android")).Publish(_keys, targets, DateTimeOffset.UtcNow, TimeSpan.FromDays(30), null, channel);
+        new RepositoryWriter(Path.Combine(Root, "Android")).Publish(_keys, targets, DateTimeOffset.UtcNow, Lifetimes, null, channel);
         return manifest;
     }
 
@@ -88,6 +91,10 @@ internal sealed class SignedRepository : IDisposable
         _keys.Dispose();
         _keys = rotated;
     }
+
+    /// <summary>Re-signs the timestamp alone at <paramref name="now"/>, as the scheduled job does.</summary>
+    public void ResignTimestamp(DateTimeOffset now) =>
+        new RepositoryWriter(Path.Combine(Root, "Android")).ResignTimestamp(_keys, now, MetadataLifetimes.DefaultTimestamp);
 
     public void Dispose() => _keys.Dispose();
 

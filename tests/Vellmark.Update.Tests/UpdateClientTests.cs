@@ -2,6 +2,7 @@ using System.Text;
 using Vellmark.Engine.Serialization;
 using Vellmark.Engine.Storage;
 using Vellmark.Releases.Client;
+using Vellmark.Releases.Publishing;
 using Vellmark.Update.Tests.Servers;
 
 namespace Vellmark.Update.Tests;
@@ -255,6 +256,8 @@ public sealed class UpdateClientTests : IAsyncLifetime
         { "endless metadata", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ExtraBytes(20_000) : null, typeof(ReleaseVerificationException), "over its limit" },
         { "flipped byte in a target", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.FlipByte(7) : null, typeof(InvalidDataException), "Android/Main.bundle from the update server failed its SHA-256 check" },
         { "more bytes than the target declares", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.ExtraBytes(1) : null, typeof(InvalidDataException), "declares 20001 bytes for Android/Main.bundle where the signed metadata allows 20000" },
+        { "endless metadata, chunked with no length", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(ReleaseVerificationException), "sent more than the limit of" },
+        { "more bytes than the target declares, chunked with no length", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(InvalidDataException), "sent more bytes for Android/Main.bundle than the signed metadata declares (20000)" },
         { "a target gone", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.Status(404) : null, typeof(FileNotFoundException), "has no Android/Main.bundle (404 Not Found)" },
     };
 
@@ -275,8 +278,15 @@ public sealed class UpdateClientTests : IAsyncLifetime
 
         Assert.IsType(failure, thrown);
         Assert.Contains(message, thrown.Message, StringComparison.Ordinal);
+        if (thrown is ReleaseVerificationException { Failure: var refusal } && message.Contains("limit", StringComparison.Ordinal))
+        {
+            Assert.Equal(ReleaseFailure.TooLong, refusal);
+        }
+
         Assert.False(File.Exists(PendingPath));
         Assert.False(File.Exists(Path.Combine(DataFolder, "HotUpdateTemp", "Android", "Main.bundle")));
+        var staged = Directory.Exists(StagingRoot) ? Directory.GetFiles(StagingRoot, "*", SearchOption.AllDirectories) : [];
+        Assert.All(staged, file => Assert.InRange(new FileInfo(file).Length, 0, 20_000));
     }
 
     [Fact]
@@ -328,6 +338,45 @@ public sealed class UpdateClientTests : IAsyncLifetime
         Assert.Equal(files["Android/Main.bundle"], File.ReadAllBytes(Path.Combine(StagingRoot, "Android", "Main.bundle")));
     }
 
+    [Fact]
+    public async Task A_replayed_old_repository_is_refused_once_its_day_long_timestamp_expires()
+    {
+        _repository.Lifetimes = MetadataLifetimes.WithTargets(TimeSpan.FromDays(30));
+        PublishWithChanges("1.0.1", "Android/Main.bundle");
+        var replay = _folder.Combine("replay");
+        CopyFolder(_repository.Root, replay);
+        PublishWithChanges("1.0.2", "Android/Main.bundle");
+        var later = DateTimeOffset.UtcNow.AddDays(2);
+        _repository.ResignTimestamp(later);
+        await using var replaying = await Origin.StartAsync(OriginKind.StaticFiles, replay);
+
+        // Within the day the replay can hold a client on 1.0.1; two days on it cannot.
+        using (var fresh = Client(root: replaying.BaseAddress, clock: new FixedClock(DateTimeOffset.UtcNow)))
+        {
+            Assert.Equal("1.0.1", (await fresh.CheckAsync()).PublishedVersion);
+        }
+
+        using (var frozen = Client(root: replaying.BaseAddress, clock: new FixedClock(later)))
+        {
+            var refused = await Assert.ThrowsAsync<ReleaseVerificationException>(() => frozen.CheckAsync());
+            Assert.Equal(ReleaseFailure.Expired, refused.Failure);
+            Assert.Contains("timestamp", refused.Message, StringComparison.Ordinal);
+        }
+
+        using var online = Client(clock: new FixedClock(later));
+        Assert.Equal("1.0.2", (await online.CheckAsync()).PublishedVersion);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
     private ManifestInfo PublishWithChanges(string version, params string[] changed)
     {
         var files = SignedRepository.Files(seed: 0);
@@ -339,10 +388,11 @@ public sealed class UpdateClientTests : IAsyncLifetime
         return _repository.Publish(version, files);
     }
 
-    private UpdateClient Client(IRejectedVersions? rejected = null, TimeSpan? stagingLockWait = null, bool installed = false, string? channel = null) => new(new UpdateClientOptions
+    private UpdateClient Client(IRejectedVersions? rejected = null, TimeSpan? stagingLockWait = null, bool installed = false, string? channel = null, Uri? root = null, TimeProvider? clock = null) => new(new UpdateClientOptions
     {
         UpdateChannel = channel,
-        UpdateRoot = _proxy.BaseAddress,
+        UpdateRoot = root ?? _proxy.BaseAddress,
+        Clock = clock,
         TrustedRoot = _repository.TrustedRoot,
         DataFolder = DataFolder,
         InForce = new ContentInForce(_inForce, IsInstalled: installed),

@@ -75,8 +75,17 @@ public sealed partial class RepositoryWriter
     /// that its root trusts sign, and must reach its threshold.
     /// </summary>
     /// <exception cref="InvalidDataException">The keys are not the ones the repository's root lists, or too few.</exception>
-    public PublishResult Publish(RoleKeySet keys, IReadOnlyList<PublishedTarget> targets, DateTimeOffset now, TimeSpan lifetime, byte[]? firstRoot, DelegatedRelease? delegated)
+    public PublishResult Publish(RoleKeySet keys, IReadOnlyList<PublishedTarget> targets, DateTimeOffset now, TimeSpan lifetime, byte[]? firstRoot, DelegatedRelease? delegated) =>
+        Publish(keys, targets, now, MetadataLifetimes.Same(lifetime), firstRoot, delegated);
+
+    /// <summary>
+    /// Publishes as <see cref="Publish(RoleKeySet, IReadOnlyList{PublishedTarget}, DateTimeOffset, TimeSpan, byte[], DelegatedRelease)"/>
+    /// does, each role's metadata expiring after its own lifetime of <paramref name="lifetimes"/>.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The keys are not the ones the repository's root lists, or too few.</exception>
+    public PublishResult Publish(RoleKeySet keys, IReadOnlyList<PublishedTarget> targets, DateTimeOffset now, MetadataLifetimes lifetimes, byte[]? firstRoot, DelegatedRelease? delegated)
     {
+        ArgumentNullException.ThrowIfNull(lifetimes);
         ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(targets);
         var root = LatestRoot() ?? WriteFirstRoot(keys, now, firstRoot);
@@ -93,7 +102,7 @@ public sealed partial class RepositoryWriter
             CopyTarget(target);
         }
 
-        var expires = Truncate(now + lifetime);
+        var expires = Truncate(now + lifetimes.Targets);
         var listed = targets.ToDictionary(t => t.Path, t => t.Target, StringComparer.Ordinal);
         var meta = new Dictionary<string, MetaFile>(currentMeta, StringComparer.Ordinal);
         var delegations = current?.Delegations;
@@ -117,7 +126,7 @@ public sealed partial class RepositoryWriter
         var snapshot = new SnapshotMetadata
         {
             Version = snapshotVersion + 1,
-            Expires = expires,
+            Expires = Truncate(now + lifetimes.Snapshot),
             Meta = meta,
         };
         var snapshotBytes = SignedEnvelope.Sign(snapshot, signers[RoleNames.Snapshot]);
@@ -126,11 +135,11 @@ public sealed partial class RepositoryWriter
         var timestamp = new TimestampMetadata
         {
             Version = timestampVersion + 1,
-            Expires = expires,
+            Expires = Truncate(now + lifetimes.Timestamp),
             Snapshot = MetaFile.Describe(snapshot.Version, snapshotBytes),
         };
         WriteReplacing(RoleNames.FileName(RoleNames.Timestamp), SignedEnvelope.Sign(timestamp, signers[RoleNames.Timestamp]));
-        return new PublishResult(root.Version, targetsMetadata.Version, snapshot.Version, timestamp.Version, targets.Count);
+        return new PublishResult(root.Version, targetsMetadata.Version, snapshot.Version, timestamp.Version, targets.Count) { TimestampExpires = timestamp.Expires };
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ public abstract record Fault
     /// <summary>Sends <paramref name="Count"/> bytes more than the real body, and declares them.</summary>
     public sealed record ExtraBytes(int Count) : Fault;
 
+    /// <summary>Sends <paramref name="Count"/> bytes more than the real body with chunked transfer encoding: no Content-Length to refuse it by.</summary>
+    public sealed record ChunkedExtraBytes(int Count) : Fault;
+
     /// <summary>Answers 200 with a sign-in web page, as a captive portal does.</summary>
     public sealed record LoginPage : Fault;
 

@@ -156,8 +156,15 @@ public sealed class FaultProxy : IAsyncDisposable
                 break;
         }
 
-        headers.Add(("Content-Length", Number(declared)));
         request.AnsweredStatus = (int)response.StatusCode;
+        if (fault is Fault.ChunkedExtraBytes chunked)
+        {
+            headers.Add(("Transfer-Encoding", "chunked"));
+            await WriteAsync(stream, (int)response.StatusCode, headers, Chunked([.. body, .. Enumerable.Repeat((byte)0x5A, chunked.Count)]));
+            return;
+        }
+
+        headers.Add(("Content-Length", Number(declared)));
         switch (fault)
         {
             case Fault.DropAfter drop:
@@ -205,6 +212,21 @@ public sealed class FaultProxy : IAsyncDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()));
         await stream.WriteAsync(body);
         await stream.FlushAsync();
+    }
+
+    // The body as HTTP/1.1 chunks of 4 KiB, then the last chunk.
+    private static byte[] Chunked(byte[] body)
+    {
+        var encoded = new MemoryStream();
+        foreach (var chunk in body.Chunk(4096))
+        {
+            encoded.Write(Encoding.ASCII.GetBytes(chunk.Length.ToString("x", CultureInfo.InvariantCulture) + "\r\n"));
+            encoded.Write(chunk);
+            encoded.Write("\r\n"u8);
+        }
+
+        encoded.Write("0\r\n\r\n"u8);
+        return encoded.ToArray();
     }
 
     private static string ReasonOf(int status) => status switch

@@ -88,8 +88,8 @@ public static class CommandLine
             .WithExample("rotate-key", "--keys", "~/vellmark-release-keys", "--to", "/tmp/repository", "--role", "targets");
         config.AddCommand<SignRootCommand>("sign-root")
             .WithExample("sign-root", "--to", "/tmp/repository", "--key", "/media/offline/root/0123456789abcdef.pem");
-        config.AddCommand<ResignTimestampCommand>("resign-timestamp")
-            .WithExample("resign-timestamp", "--keys", "/srv/vellmark/timestamp-key", "--to", "/srv/vellmark/repository");
+        config.AddCommand<TimestampCommand>("timestamp")
+            .WithExample("timestamp", "/srv/vellmark/repository", "--keys", "/srv/vellmark/timestamp-key");
         config.AddCommand<StageReleaseCommand>("stage-release")
             .WithExample("stage-release", "--repository", "/tmp/repository", "--trusted-root", "samples/keys/TEST-ONLY-release-keys/root.json", "--assets-dir", "src/Launcher/bin/Debug/net10.0/PackagedAssets");
         config.AddCommand<ServeCommand>("serve")

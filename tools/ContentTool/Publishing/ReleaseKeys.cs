@@ -72,7 +72,7 @@ public static class ReleaseKeys
     /// <c>retired/</c> there.
     /// </summary>
     /// <returns>The platform folders rotated.</returns>
-    public static IReadOnlyList<string> RotateDelegate(string keysDirectory, string repositoryRoot, string role, string delegateKeysDirectory, DateTimeOffset now, int expiresDays, Func<string, string?>? passphrase, string? newPassphrase)
+    public static IReadOnlyList<string> RotateDelegate(string keysDirectory, string repositoryRoot, string role, string delegateKeysDirectory, DateTimeOffset now, MetadataLifetimes lifetimes, Func<string, string?>? passphrase, string? newPassphrase)
     {
         var repositories = Directory.Exists(repositoryRoot)
             ? Directory.EnumerateDirectories(repositoryRoot).Where(d => Directory.Exists(Path.Combine(d, "metadata"))).Order(StringComparer.Ordinal).ToList()
@@ -107,7 +107,7 @@ public static class ReleaseKeys
             }
 
             var targets = writer.CurrentDelegatedTargets(role).Select(t => new PublishedTarget(t.Key, t.Value, null)).ToList();
-            writer.Publish(online, targets, now, TimeSpan.FromDays(expiresDays), null, new DelegatedRelease(role, delegation.Paths, [newKey]) { Terminating = delegation.Terminating });
+            writer.Publish(online, targets, now, lifetimes, null, new DelegatedRelease(role, delegation.Paths, [newKey]) { Terminating = delegation.Terminating });
         }
 
         var retired = Path.Combine(delegateKeysDirectory, RetiredFolder, now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture));
@@ -146,7 +146,7 @@ public static class ReleaseKeys
     /// </summary>
     /// <returns>The platform folders rotated.</returns>
     /// <exception cref="InvalidDataException">A repository's root does not trust the keys given.</exception>
-    public static IReadOnlyList<string> Rotate(string keysDirectory, string repositoryRoot, IReadOnlyCollection<string> roles, DateTimeOffset now, int expiresDays = PublishOptions.DefaultExpiresDays, Func<string, string?>? passphrase = null)
+    public static IReadOnlyList<string> Rotate(string keysDirectory, string repositoryRoot, IReadOnlyCollection<string> roles, DateTimeOffset now, MetadataLifetimes? lifetimes = null, Func<string, string?>? passphrase = null)
     {
         var chosen = roles.Count == 0 ? [RoleNames.Root] : roles;
         foreach (var role in chosen)
@@ -190,7 +190,7 @@ public static class ReleaseKeys
             var writer = new RepositoryWriter(repository);
             writer.RotateRoot(oldKeys, newKeys, now);
             var current = writer.CurrentTargets().Select(t => new PublishedTarget(t.Key, t.Value, null)).ToList();
-            writer.Publish(newKeys, current, now, TimeSpan.FromDays(expiresDays));
+            writer.Publish(newKeys, current, now, lifetimes ?? MetadataLifetimes.WithTargets(TimeSpan.FromDays(PublishOptions.DefaultExpiresDays)), null, null);
         }
 
         var retired = Path.Combine(keysDirectory, RetiredFolder, now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture));

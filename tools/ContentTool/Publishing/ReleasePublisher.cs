@@ -23,6 +23,8 @@ public static class ReleasePublisher
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ExpiresDays, 1, nameof(options.ExpiresDays));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.SnapshotExpiresDays, 1, nameof(options.SnapshotExpiresDays));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.TimestampExpiresHours, 1, nameof(options.TimestampExpiresHours));
         var setRoot = Path.GetFullPath(options.ContentSet);
         ContentSetVerifier.Verify(setRoot, key);
         var manifest = ContentSetVerifier.ReadManifest(setRoot);
@@ -52,7 +54,7 @@ public static class ReleasePublisher
         try
         {
             var writer = new RepositoryWriter(Path.Combine(Path.GetFullPath(options.RepositoryRoot), manifest.platform!));
-            return writer.Publish(keys, targets, now, TimeSpan.FromDays(options.ExpiresDays), hasFirstRoot ? File.ReadAllBytes(firstRoot) : null, delegated);
+            return writer.Publish(keys, targets, now, options.RoleLifetimes, hasFirstRoot ? File.ReadAllBytes(firstRoot) : null, delegated);
         }
         finally
         {

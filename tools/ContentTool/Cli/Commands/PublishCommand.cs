@@ -6,8 +6,8 @@ using Vellmark.ContentTool.Publishing;
 
 namespace Vellmark.ContentTool.Cli.Commands;
 
-/// <summary><c>publish CONTENT_SET --keys DIR --to ROOT [--expires-days N]</c>: a signed release.</summary>
-[Description("Verifies CONTENT_SET and publishes it as a signed TUF release below ROOT/<platform>/: versioned root, targets and snapshot metadata and timestamp.json in metadata/, the set's files hash-prefixed in targets/. Any static HTTP server or CDN can serve ROOT. Publishing again bumps every version.")]
+/// <summary><c>publish CONTENT_SET --keys DIR --to ROOT [--expires-days N] [--snapshot-expires-days N] [--timestamp-expires-hours N]</c>: a signed release.</summary>
+[Description("Verifies CONTENT_SET and publishes it as a signed TUF release below ROOT/<platform>/: versioned root, targets and snapshot metadata and timestamp.json in metadata/, the set's files hash-prefixed in targets/. Any static HTTP server or CDN can serve ROOT. Publishing again bumps every version. The timestamp lives a day by default: renew it with the timestamp command before it expires, or clients refuse the release.")]
 internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishCommand.Settings>
 {
     /// <summary>The arguments of <c>publish</c>.</summary>
@@ -26,8 +26,16 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
         public string To { get; init; } = "";
 
         [CommandOption("--expires-days <N>")]
-        [Description("Days until the new targets, snapshot and timestamp metadata expire. Default: 30.")]
+        [Description("Days until the new targets metadata expires. Default: 30.")]
         public int ExpiresDays { get; init; } = PublishOptions.DefaultExpiresDays;
+
+        [CommandOption("--snapshot-expires-days <N>")]
+        [Description("Days until the new snapshot metadata expires. Default: 7.")]
+        public int SnapshotExpiresDays { get; init; } = PublishOptions.DefaultSnapshotExpiresDays;
+
+        [CommandOption("--timestamp-expires-hours <N>")]
+        [Description("Hours until the new timestamp expires; renew it before then with the timestamp command. Default: 24.")]
+        public int TimestampExpiresHours { get; init; } = PublishOptions.DefaultTimestampExpiresHours;
 
         [CommandOption("--delegate <NAME>")]
         [Description("Publish through the delegated role NAME (a channel such as beta) in place of the top-level targets: the top-level targets delegate the --paths to the --delegate-keys.")]
@@ -47,6 +55,8 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
 
         public override ValidationResult Validate() =>
             ExpiresDays < 1 ? ValidationResult.Error($"--expires-days needs a whole number of days of at least 1, not {ExpiresDays}.")
+            : SnapshotExpiresDays < 1 ? ValidationResult.Error($"--snapshot-expires-days needs a whole number of days of at least 1, not {SnapshotExpiresDays}.")
+            : TimestampExpiresHours < 1 ? ValidationResult.Error($"--timestamp-expires-hours needs a whole number of hours of at least 1, not {TimestampExpiresHours}.")
             : (Delegate is null) == (Paths.Length == 0) && (Delegate is null) == (DelegateKeys is null)
                 ? ValidationResult.Success()
                 : ValidationResult.Error("--delegate, --paths and --delegate-keys go together.");
@@ -58,6 +68,8 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
         var passphrase = new KeyPassphrase(settings.PassphraseVariable, console);
         var options = new PublishOptions(set.Root, settings.Keys, settings.To, settings.ExpiresDays)
         {
+            SnapshotExpiresDays = settings.SnapshotExpiresDays,
+            TimestampExpiresHours = settings.TimestampExpiresHours,
             Passphrase = passphrase.For,
             Warn = warning => console.MarkupLineInterpolated($"[yellow]warning:[/] {warning}"),
             Delegate = settings.Delegate,
@@ -66,6 +78,7 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
         };
         var result = ReleasePublisher.Publish(options, ScramblerKey.Compiled, DateTimeOffset.UtcNow);
         console.MarkupLineInterpolated($"[green]Published[/] {result.TargetCount} targets to {Path.GetFullPath(settings.To)}: root {result.RootVersion}, targets {result.TargetsVersion}, snapshot {result.SnapshotVersion}, timestamp {result.TimestampVersion}");
+        console.WriteLine(TimestampRenewal.Notice(result.TimestampExpires, settings.To, settings.Keys));
         return 0;
     }
 }

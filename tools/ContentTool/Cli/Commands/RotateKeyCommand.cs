@@ -25,8 +25,16 @@ internal sealed class RotateKeyCommand(IAnsiConsole console) : Command<RotateKey
         public string[] Roles { get; init; } = [];
 
         [CommandOption("--expires-days <N>")]
-        [Description("Days until the re-signed targets, snapshot and timestamp metadata expire. Default: 30.")]
+        [Description("Days until the re-signed targets metadata expires. Default: 30.")]
         public int ExpiresDays { get; init; } = PublishOptions.DefaultExpiresDays;
+
+        [CommandOption("--snapshot-expires-days <N>")]
+        [Description("Days until the re-signed snapshot metadata expires. Default: 7.")]
+        public int SnapshotExpiresDays { get; init; } = PublishOptions.DefaultSnapshotExpiresDays;
+
+        [CommandOption("--timestamp-expires-hours <N>")]
+        [Description("Hours until the re-signed timestamp expires; renew it before then with the timestamp command. Default: 24.")]
+        public int TimestampExpiresHours { get; init; } = PublishOptions.DefaultTimestampExpiresHours;
 
         [CommandOption("--passphrase-env <NAME>")]
         [Description("The environment variable that holds the keys' passphrase. Default: VELLMARK_KEY_PASSPHRASE; asked at a terminal when unset.")]
@@ -70,6 +78,8 @@ internal sealed class RotateKeyCommand(IAnsiConsole console) : Command<RotateKey
 
         public override ValidationResult Validate() =>
             ExpiresDays < 1 ? ValidationResult.Error($"--expires-days needs a whole number of days of at least 1, not {ExpiresDays}.")
+            : SnapshotExpiresDays < 1 ? ValidationResult.Error($"--snapshot-expires-days needs a whole number of days of at least 1, not {SnapshotExpiresDays}.")
+            : TimestampExpiresHours < 1 ? ValidationResult.Error($"--timestamp-expires-hours needs a whole number of hours of at least 1, not {TimestampExpiresHours}.")
             : Finish && Prepare ? ValidationResult.Error("--prepare and --finish are separate steps.")
             : !Finish && Keys.Length == 0 ? ValidationResult.Error("--keys is required.")
             : (AddKey || RemoveKey is not null || RootThreshold is not null) && !Prepare ? ValidationResult.Error("--add-key, --remove-key and --root-threshold go with --prepare.")
@@ -110,12 +120,12 @@ internal sealed class RotateKeyCommand(IAnsiConsole console) : Command<RotateKey
 
         if (settings.Delegate is not null)
         {
-            var rotated = ReleaseKeys.RotateDelegate(settings.Keys, settings.To, settings.Delegate, settings.DelegateKeys!, DateTimeOffset.UtcNow, settings.ExpiresDays, passphrase.For, settings.PlainKeys ? null : passphrase.ForNewKeys());
+            var rotated = ReleaseKeys.RotateDelegate(settings.Keys, settings.To, settings.Delegate, settings.DelegateKeys!, DateTimeOffset.UtcNow, PublishOptions.Lifetimes(settings.ExpiresDays, settings.SnapshotExpiresDays, settings.TimestampExpiresHours), passphrase.For, settings.PlainKeys ? null : passphrase.ForNewKeys());
             console.MarkupLineInterpolated($"[green]Rotated[/] the {settings.Delegate} key in {string.Join(", ", rotated)}");
             return 0;
         }
 
-        var platforms = ReleaseKeys.Rotate(settings.Keys, settings.To, settings.Roles, DateTimeOffset.UtcNow, settings.ExpiresDays, passphrase.For);
+        var platforms = ReleaseKeys.Rotate(settings.Keys, settings.To, settings.Roles, DateTimeOffset.UtcNow, PublishOptions.Lifetimes(settings.ExpiresDays, settings.SnapshotExpiresDays, settings.TimestampExpiresHours), passphrase.For);
         console.MarkupLineInterpolated($"[green]Rotated[/] {string.Join(", ", settings.Roles.Length == 0 ? ["root"] : settings.Roles)} key in {string.Join(", ", platforms)}");
         return 0;
     }
