@@ -12,6 +12,7 @@ namespace Vellmark.Update.Tests;
 /// that order a power cut can leave a whole record over staged files that never reached the disk,
 /// and the next start installs them.
 /// </summary>
+[Collection(TracedCollection.Name)]
 public sealed partial class DurableStagingTests : IAsyncLifetime
 {
     private const string Strace = "/usr/bin/strace";
