@@ -6,8 +6,9 @@ using Vellmark.Releases.Storage;
 /// <summary>
 /// The kept TUF files of a state folder, read and written as every file of the data folder is:
 /// nothing through a link, regular files only, never more than a bound, one durable replace. A
-/// link, a folder or a special file where a kept file belongs is removed and written afresh, with
-/// one warning, so none can steer a write, hang a start or hide a root.
+/// link, a folder or a special file where a kept file belongs reads as no file, and is removed and
+/// written afresh (with one warning) when the file is next kept, so none can steer a write, hang a
+/// start or hide a root.
 /// </summary>
 public sealed class StateFolderFiles : IKeptFiles
 {
@@ -23,14 +24,15 @@ public sealed class StateFolderFiles : IKeptFiles
     /// <inheritdoc />
     public byte[]? Read(string path, long maxLength)
     {
-        if (ClearFolderIfUnsafe(Path.GetDirectoryName(path)!) || Clear(path))
-        {
-            return null;
-        }
-
+        // A read changes nothing (a report such as --version reads too): what is not a kept file
+        // counts as none here, and goes when the file is next written.
         try
         {
             return ContainedFiles.ReadAllBytes(_dataFolder, path, (int)Math.Min(maxLength, int.MaxValue - 1));
+        }
+        catch (UnsafeFileException)
+        {
+            return null;
         }
         catch (FileNotFoundException)
         {
