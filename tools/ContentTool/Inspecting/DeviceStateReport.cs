@@ -29,7 +29,7 @@ public sealed record DeviceStateReport(
     {
         var data = Path.GetFullPath(dataDirectory);
         var stateRoot = HotUpdatePaths.GetStateRoot(data);
-        var installed = InForceContent.TryReadInstalled(HotUpdatePaths.GetInstallRoot(data));
+        var installed = HotUpdateSlots.TryReadSet(HotUpdatePaths.GetInstallRoot(data));
         var staged = TryReadStaged(stateRoot);
         var lastGood = HotUpdateSlots.TryReadPrevious(data);
         var inForce = assetsDirectory is null ? null : InForceContent.Find(data, Path.GetFullPath(assetsDirectory));

@@ -17,28 +17,10 @@ internal sealed record InForceContent(ManifestInfo Manifest, bool IsInstalled)
         HotUpdateManifestValidator.Validate(packaged, ContentSetVerifier.ManifestSource, false, HotUpdatePaths.CurrentPlatformFolder);
 
         var installRoot = HotUpdatePaths.GetInstallRoot(dataDirectory);
-        var installed = TryReadInstalled(installRoot);
+        // As at start-up, an installed manifest that cannot be read leaves the packaged one in force.
+        var installed = HotUpdateSlots.TryReadSet(installRoot);
         return HotUpdateLoadDll.IsInstalledContentUsable(packaged, installed, installRoot, out _)
             ? new InForceContent(installed, IsInstalled: true)
             : new InForceContent(packaged, IsInstalled: false);
-    }
-
-    // As at start-up, an installed manifest that cannot be read leaves the packaged one in force.
-    internal static ManifestInfo? TryReadInstalled(string installRoot)
-    {
-        var path = HotUpdatePaths.GetSafeFilePath(installRoot, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        try
-        {
-            return HotUpdateLoadDll.ReadInstalledManifest(installRoot, path);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 }

@@ -126,15 +126,10 @@ public static partial class HotUpdatePendingInstaller
             return;
         }
 
-        ManifestInfo? installed;
-        try
+        var installed = HotUpdateSlots.TryReadSet(HotUpdatePaths.InstallRoot);
+        if (installed is null && File.Exists(HotUpdateSlots.ManifestPathIn(HotUpdatePaths.InstallRoot)))
         {
-            var manifestPath = HotUpdatePaths.GetSafeFilePath(HotUpdatePaths.InstallRoot, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
-            installed = File.Exists(manifestPath) ? HotUpdateLoadDll.ReadInstalledManifest(HotUpdatePaths.InstallRoot, manifestPath) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-        {
-            // A record that cannot be read keeps every proof until a later start can tell.
+            // A manifest that cannot be read keeps every proof until a later start can tell.
             return;
         }
 

@@ -46,10 +46,12 @@ public static class HotUpdateSlots
     public static string GetPreviousRoot(string dataFolder) => Path.Combine(dataFolder, PreviousFolderName);
 
     /// <summary>The last good set's manifest below <paramref name="dataFolder"/>, validated; null when there is none or it cannot be read. Never raises.</summary>
-    public static ManifestInfo? TryReadPrevious(string dataFolder)
+    public static ManifestInfo? TryReadPrevious(string dataFolder) => TryReadSet(GetPreviousRoot(dataFolder));
+
+    /// <summary>The manifest of the content set in the slot <paramref name="root"/>, validated; null when there is none or it cannot be read. Never raises.</summary>
+    public static ManifestInfo? TryReadSet(string root)
     {
-        var root = GetPreviousRoot(dataFolder);
-        var path = HotUpdatePaths.GetSafeFilePath(root, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
+        var path = ManifestPathIn(root);
         try
         {
             return File.Exists(path) ? HotUpdateLoadDll.ReadInstalledManifest(root, path) : null;
@@ -59,6 +61,10 @@ public static class HotUpdateSlots
             return null;
         }
     }
+
+    /// <summary>Where the manifest of the slot <paramref name="root"/> lies.</summary>
+    public static string ManifestPathIn(string root) =>
+        HotUpdatePaths.GetSafeFilePath(root, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
 
     /// <summary>
     /// Completes or undoes what a start stopped in the middle of: a switch back to the last good
@@ -113,18 +119,7 @@ public static class HotUpdateSlots
     internal static void KeepInForceAsPrevious(string installRoot, ManifestInfo? packaged)
     {
         var dataFolder = Path.GetDirectoryName(Path.GetFullPath(installRoot))!;
-        var manifestPath = HotUpdatePaths.GetSafeFilePath(installRoot, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
-        ManifestInfo inForce;
-        try
-        {
-            if (!File.Exists(manifestPath))
-            {
-                return;
-            }
-
-            inForce = HotUpdateLoadDll.ReadInstalledManifest(installRoot, manifestPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        if (TryReadSet(installRoot) is not { } inForce)
         {
             return;
         }
@@ -231,8 +226,7 @@ public static class HotUpdateSlots
         return verdict.IsAccepted ? null : verdict.Message;
     }
 
-    private static bool HasManifest(string root) =>
-        File.Exists(HotUpdatePaths.GetSafeFilePath(root, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder)));
+    private static bool HasManifest(string root) => File.Exists(ManifestPathIn(root));
 
     // Every regular file below source gets a second name below destination; links are not followed.
     private static void LinkTree(string source, string destination)

@@ -7,28 +7,35 @@ using Vellmark.Releases.Proofs;
 public sealed partial class SignedContentPolicy
 {
     /// <summary>
-    /// The version nothing may fall below: the highest accepted version recorded, or the version of
-    /// a confirmed set the data folder holds (the last good set, and the installed set when it is
-    /// not on trial) whose proof vouches for it, whichever is higher. A deleted or altered record
-    /// lowers nothing while such a proof remains.
+    /// The floor that <paramref name="candidate"/> falls below, or null when it falls below none.
+    /// The floor is the highest accepted version recorded and the version of each confirmed set the
+    /// data folder holds (the last good set, and the installed set when it is not on trial) whose
+    /// proof vouches for it: a deleted or altered record lowers nothing while such a proof remains.
+    /// A proof is checked only when its version would refuse the candidate, which a start that moves
+    /// forward never meets.
     /// </summary>
-    private string? Floor(string stateRoot)
+    private string? FloorBelow(ContentCandidate candidate)
     {
-        var floor = ReadHighestAccepted(stateRoot);
-        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(stateRoot))!;
-        var installedRoot = HotUpdatePaths.GetInstallRoot(dataFolder);
-        var installed = ReadSet(installedRoot);
+        bool Refuses(string floor) => candidate.Kind == ContentCandidateKind.NewRelease
+            ? !VersionComparer.IsNewerVersion(candidate.Version, floor)
+            : VersionComparer.IsNewerVersion(floor, candidate.Version);
+
+        if (ReadHighestAccepted(candidate.StateRoot) is { } recorded && Refuses(recorded))
+        {
+            return recorded;
+        }
+
+        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(candidate.StateRoot))!;
+        var installed = HotUpdateSlots.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
         foreach (var confirmed in new[] { installed is not null && !HotUpdateTrial.IsOnTrial(installed.version) ? installed : null, HotUpdateSlots.TryReadPrevious(dataFolder) })
         {
-            if (confirmed?.version is { } version
-                && (floor is null || VersionComparer.IsNewerVersion(version, floor))
-                && VouchesFor(confirmed, stateRoot))
+            if (confirmed?.version is { } version && Refuses(version) && VouchesFor(confirmed, candidate.StateRoot))
             {
-                floor = version;
+                return version;
             }
         }
 
-        return floor;
+        return null;
     }
 
     // The set's own proof verifies and lists it as it is.
@@ -47,19 +54,6 @@ public sealed partial class SignedContentPolicy
         catch (Exception ex) when (IsMetadataFault(ex))
         {
             return false;
-        }
-    }
-
-    private static ManifestInfo? ReadSet(string root)
-    {
-        var path = HotUpdatePaths.GetSafeFilePath(root, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
-        try
-        {
-            return File.Exists(path) ? HotUpdateLoadDll.ReadInstalledManifest(root, path) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-        {
-            return null;
         }
     }
 

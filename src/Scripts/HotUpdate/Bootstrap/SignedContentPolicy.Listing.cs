@@ -56,10 +56,8 @@ public sealed partial class SignedContentPolicy
 
         // The entries the proof gives the set's files, found through its delegated roles too: the
         // load checks each file's SHA-256 against them.
-        var files = FilesVerdict(path => verified.FindTarget(path), manifest);
-        return files.IsAccepted
-            ? files with { Targets = new TargetsMetadata { Targets = (manifest.files ?? []).Select(f => HotUpdatePaths.NormalizeRelativePath(f.path)).Distinct(StringComparer.Ordinal).ToDictionary(path => path, path => verified.FindTarget(path)!, StringComparer.Ordinal) } }
-            : files;
+        var files = FilesVerdict(path => verified.FindTarget(path), manifest, out var found);
+        return files.IsAccepted ? files with { Targets = new TargetsMetadata { Targets = found } } : files;
     }
 
     private static bool SameManifest(byte[] published, ManifestInfo manifest)
@@ -76,8 +74,12 @@ public sealed partial class SignedContentPolicy
         }
     }
 
-    private static ContentVerdict FilesVerdict(Func<string, TargetFile?> find, ManifestInfo manifest)
+    private static ContentVerdict FilesVerdict(Func<string, TargetFile?> find, ManifestInfo manifest) => FilesVerdict(find, manifest, out _);
+
+    // Every file of the manifest is a target of the same size, MD5 and version; found holds the entries.
+    private static ContentVerdict FilesVerdict(Func<string, TargetFile?> find, ManifestInfo manifest, out Dictionary<string, TargetFile> found)
     {
+        found = new Dictionary<string, TargetFile>(StringComparer.Ordinal);
         foreach (var entry in manifest.files ?? [])
         {
             var path = HotUpdatePaths.NormalizeRelativePath(entry.path);
@@ -98,6 +100,8 @@ public sealed partial class SignedContentPolicy
             {
                 return ContentVerdict.NotListed($"the signed proof does not list {path} of content version {manifest.version} with size {entry.size} and MD5 {entry.hash}");
             }
+
+            found[path] = target;
         }
 
         return ContentVerdict.Accepted;

@@ -81,9 +81,7 @@ public sealed partial class SignedContentPolicy
             return ContentVerdict.Accepted;
         }
 
-        if (candidate.Kind != ContentCandidateKind.LastGood
-            && Floor(candidate.StateRoot) is { } highest
-            && (candidate.Kind == ContentCandidateKind.NewRelease ? !VersionComparer.IsNewerVersion(version, highest) : VersionComparer.IsNewerVersion(highest, version)))
+        if (candidate.Kind != ContentCandidateKind.LastGood && FloorBelow(candidate) is { } highest)
         {
             return ContentVerdict.BelowHighestAccepted(candidate.Kind, version, highest);
         }
