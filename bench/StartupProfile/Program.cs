@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using Vellmark.Engine;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine.Storage;
 using Vellmark.Launcher;
 using Vellmark.StartupProfile;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
 
 namespace Vellmark.BenchDriver;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.Benchmarks;
 

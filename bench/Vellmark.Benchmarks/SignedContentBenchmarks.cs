@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Proofs;
 using Vellmark.Releases.Publishing;

@@ -1,10 +1,10 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Vellmark.Engine;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Routines;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine.Storage;
 
 namespace Vellmark.Benchmarks;
 

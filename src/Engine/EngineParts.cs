@@ -3,10 +3,10 @@ using Vellmark.Engine.HostBridge;
 using Vellmark.Engine.Input;
 using Vellmark.Engine.Loading.Bundles;
 using Vellmark.Engine.Loading.Scenes;
+using Vellmark.Engine.Preferences;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Routines;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine.Storage;
 
 namespace Vellmark.Engine;
 

@@ -1,8 +1,8 @@
 using Vellmark.Engine;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
-using Vellmark.Engine.Storage;
 using Vellmark.Launcher.Logging;
 using Vellmark.Launcher.Startup;
 using Vellmark.LocalChannelSDK;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Vellmark.Engine;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
 
 namespace Vellmark.Launcher;
 

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
 
 namespace Vellmark.Launcher;
 

@@ -1,5 +1,6 @@
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Logging;
 using Vellmark.Releases.Fetching;
+using Vellmark.Storage;
 using Vellmark.Update.Staging;
 using Vellmark.Update.Transfers;
 
@@ -67,9 +68,9 @@ public sealed partial class UpdateClient
     {
         DurableFiles.CreateDirectory(DataFolder);
         ContainedFiles.CreateDirectory(DataFolder, StateRoot);
-        var content = DataFolderLock.TryAcquire(Path.Combine(StateRoot, HotUpdatePaths.ContentLockFileName), exclusive: false, _options.StagingLockWait)
+        var content = DataFolderLock.TryAcquire(Path.Combine(StateRoot, HotUpdatePaths.ContentLockFileName), exclusive: false, _options.StagingLockWait, EngineLog.Warning)
             ?? throw new IOException($"A starting client kept the installed content locked for more than {_options.StagingLockWait.TotalSeconds:0.#} s; the download was not started.");
-        var staging = DataFolderLock.TryAcquire(Path.Combine(StateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, _options.StagingLockWait);
+        var staging = DataFolderLock.TryAcquire(Path.Combine(StateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, _options.StagingLockWait, EngineLog.Warning);
         if (staging is null)
         {
             content.Dispose();

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.Utility;
 

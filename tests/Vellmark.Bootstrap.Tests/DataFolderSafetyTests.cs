@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
+using Vellmark.Storage;
 
 namespace Vellmark.Bootstrap.Tests;
 
@@ -226,15 +227,15 @@ public sealed class DataFolderSafetyTests
 
     private static T WithDataFolder<T>(PendingInstallFixture fixture, Func<T> action)
     {
-        var previous = Engine.Storage.EngineFolders.DataDirectoryOverride;
-        Engine.Storage.EngineFolders.DataDirectoryOverride = fixture.DataDirectory;
+        var previous = Engine.Folders.EngineFolders.DataDirectoryOverride;
+        Engine.Folders.EngineFolders.DataDirectoryOverride = fixture.DataDirectory;
         try
         {
             return action();
         }
         finally
         {
-            Engine.Storage.EngineFolders.DataDirectoryOverride = previous;
+            Engine.Folders.EngineFolders.DataDirectoryOverride = previous;
         }
     }
 

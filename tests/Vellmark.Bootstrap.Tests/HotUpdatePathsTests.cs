@@ -192,7 +192,7 @@ public sealed class HotUpdatePathsTests : IDisposable
         Assert.Equal("Android", HotUpdatePaths.CurrentPlatformFolder);
 
         var moved = Path.Combine(folders.Root, "elsewhere");
-        Vellmark.Engine.Storage.EngineFolders.DataDirectoryOverride = moved;
+        Vellmark.Engine.Folders.EngineFolders.DataDirectoryOverride = moved;
         Assert.Equal(Path.Combine(moved, "HotUpdate"), HotUpdatePaths.InstallRoot);
     }
 
@@ -208,7 +208,7 @@ public sealed class HotUpdatePathsTests : IDisposable
     [Fact]
     public void GetPackagedPlatformFilePath_gives_a_file_uri_for_a_folder()
     {
-        Vellmark.Engine.Storage.EngineFolders.AssetsDirectoryOverride = folders.AssetsPath + "//";
+        Vellmark.Engine.Folders.EngineFolders.AssetsDirectoryOverride = folders.AssetsPath + "//";
         var expected = new Uri(Path.Combine(folders.AssetsPath, "Android", "Dlls", "AOTMetadata.json")).AbsoluteUri;
 
         var uri = HotUpdatePaths.GetPackagedPlatformFilePath("Dlls/AOTMetadata.json");
@@ -220,7 +220,7 @@ public sealed class HotUpdatePathsTests : IDisposable
     [Fact]
     public void GetPackagedPlatformFilePath_keeps_an_archive_uri()
     {
-        Vellmark.Engine.Storage.EngineFolders.AssetsDirectoryOverride = "jar:file:///data/app/base.apk!/assets/";
+        Vellmark.Engine.Folders.EngineFolders.AssetsDirectoryOverride = "jar:file:///data/app/base.apk!/assets/";
         Assert.Equal(
             "jar:file:///data/app/base.apk!/assets/Android/manifest.json",
             HotUpdatePaths.GetPackagedPlatformFilePath("manifest.json"));
@@ -286,7 +286,7 @@ public sealed class HotUpdatePathsTests : IDisposable
     [Fact]
     public void Bundle_paths_resolve_below_their_folders()
     {
-        Vellmark.Engine.Storage.EngineFolders.AssetsDirectoryOverride = folders.AssetsPath + "/";
+        Vellmark.Engine.Folders.EngineFolders.AssetsDirectoryOverride = folders.AssetsPath + "/";
         Assert.Equal(
             Path.Combine(folders.DataPath, "HotUpdate", "Android", "High", "ui.bundle"),
             HotUpdatePaths.GetInstalledBundlePath("Android", "High", "ui.bundle"));

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
 
 namespace Vellmark.Bootstrap.Tests;
 

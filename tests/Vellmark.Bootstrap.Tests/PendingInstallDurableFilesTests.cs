@@ -1,4 +1,4 @@
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.Bootstrap.Tests;
 

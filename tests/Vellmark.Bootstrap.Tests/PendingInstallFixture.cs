@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
 
 namespace Vellmark.Bootstrap.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Proofs;
 

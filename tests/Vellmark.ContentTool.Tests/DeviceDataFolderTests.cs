@@ -1,6 +1,6 @@
 using Vellmark.ContentTool.Cli;
 using Vellmark.ContentTool.Staging;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
 
 namespace Vellmark.ContentTool.Tests;
 

@@ -1,14 +1,15 @@
 using System.Reflection;
 using Vellmark.Engine;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Input;
 using Vellmark.Engine.Loading.Assemblies;
 using Vellmark.Engine.Loading.Bundles;
 using Vellmark.Engine.Loading.Scenes;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
+using Vellmark.Engine.Preferences;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine.Storage;
 using Vellmark.LocalChannelSDK;
 using Vellmark.Utility;
 

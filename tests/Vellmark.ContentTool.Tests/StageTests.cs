@@ -1,8 +1,9 @@
 using Vellmark.ContentTool.Cli;
 using Vellmark.ContentTool.Files;
 using Vellmark.ContentTool.Staging;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.ContentTool.Tests;
 

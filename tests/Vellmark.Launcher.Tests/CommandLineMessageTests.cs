@@ -1,6 +1,6 @@
 using Vellmark.Engine;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
 
 namespace Vellmark.Launcher.Tests;
 

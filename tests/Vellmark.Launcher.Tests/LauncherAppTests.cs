@@ -1,9 +1,9 @@
 using Vellmark.Engine;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine.Storage;
 
 namespace Vellmark.Launcher.Tests;
 

@@ -1,9 +1,10 @@
 using System.IO.Compression;
 using Vellmark.Engine;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Platform;
+using Vellmark.Engine.Preferences;
 using Vellmark.Engine.Presentation;
-using Vellmark.Engine.Storage;
 using Vellmark.Imaging;
 
 namespace Vellmark.Presentation.Tests;

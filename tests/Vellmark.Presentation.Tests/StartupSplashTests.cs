@@ -1,7 +1,7 @@
 using System.Numerics;
+using Vellmark.Engine.Preferences;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine.Storage;
 
 namespace Vellmark.Presentation.Tests;
 

@@ -1,8 +1,9 @@
 using System.Text;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Publishing;
+using Vellmark.Storage;
 using Vellmark.Update.Tests.Servers;
 
 namespace Vellmark.Update.Tests;

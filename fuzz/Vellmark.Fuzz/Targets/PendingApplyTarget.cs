@@ -1,7 +1,7 @@
 using System.Text;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
 
 namespace Vellmark.Fuzz.Targets;
 

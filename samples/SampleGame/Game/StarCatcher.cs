@@ -4,9 +4,9 @@ using Vellmark.Engine;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Input;
 using Vellmark.Engine.Logging;
+using Vellmark.Engine.Preferences;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine.Storage;
 using Vellmark.Math;
 using Vellmark.Utility;
 

@@ -1,4 +1,4 @@
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
 
 namespace Vellmark.Launcher.Startup;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.Update.Staging;
 

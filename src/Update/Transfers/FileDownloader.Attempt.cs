@@ -1,6 +1,6 @@
 using System.Buffers;
 using Polly.Timeout;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.Update.Transfers;
 

@@ -1,6 +1,6 @@
 using Polly;
 using Polly.Retry;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.Update.Transfers;
 

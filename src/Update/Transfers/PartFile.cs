@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.Update.Transfers;
 

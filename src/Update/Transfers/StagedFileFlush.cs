@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.Update.Transfers;
 

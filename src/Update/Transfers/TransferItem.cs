@@ -29,7 +29,7 @@ public sealed record TransferItem(string Name, Uri Source, string Destination, l
     public string? Sha512 { get; init; }
 
     /// <summary>The folders that this download has already checked for links (see <see cref="FileDownloader.DownloadAsync"/>).</summary>
-    internal Vellmark.Engine.Storage.CheckedFolders? Folders { get; init; }
+    internal Vellmark.Storage.CheckedFolders? Folders { get; init; }
 
     /// <summary>Where the bytes that have arrived so far are kept.</summary>
     public string PartPath => Destination + PartFile.PartSuffix;

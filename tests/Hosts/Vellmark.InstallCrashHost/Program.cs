@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
 
 /// <summary>
 /// One start of the pending installer in a process of its own, for the crash tests: it applies the

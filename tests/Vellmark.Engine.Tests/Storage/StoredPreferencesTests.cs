@@ -1,6 +1,7 @@
 using System.Text;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Preferences;
 using Vellmark.Engine.Tests.Presentation;
 using Vellmark.Engine.Tests.Support;
 

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Primitives;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 namespace Vellmark.ContentTool.Serving;
 

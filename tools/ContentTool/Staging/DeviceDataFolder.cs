@@ -1,5 +1,6 @@
 using Vellmark.ContentTool.Building;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
+using Vellmark.Engine.Preferences;
 
 namespace Vellmark.ContentTool.Staging;
 

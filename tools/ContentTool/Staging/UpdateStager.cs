@@ -1,7 +1,8 @@
 using Vellmark.ContentTool.Building;
 using Vellmark.ContentTool.Files;
 using Vellmark.ContentTool.Verifying;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Logging;
+using Vellmark.Storage;
 
 namespace Vellmark.ContentTool.Staging;
 
@@ -45,9 +46,9 @@ public static class UpdateStager
         var pendingPath = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName);
         DurableFiles.CreateDirectory(dataDirectory);
         ContainedFiles.CreateDirectory(dataDirectory, stateRoot);
-        using var contentLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.ContentLockFileName), exclusive: false, lockWait ?? LockWait)
+        using var contentLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.ContentLockFileName), exclusive: false, lockWait ?? LockWait, EngineLog.Warning)
             ?? throw new IOException("A client kept the installed content locked while it installed; try staging again.");
-        using var stagingLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, lockWait ?? LockWait)
+        using var stagingLock = DataFolderLock.TryAcquire(Path.Combine(stateRoot, HotUpdatePaths.StagingLockFileName), exclusive: true, lockWait ?? LockWait, EngineLog.Warning)
             ?? throw new IOException("Another program is staging or installing an update on this data folder; try again when it has finished.");
 
         // What is in force is read again under the locks: a start may have installed meanwhile. The

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Vellmark.Engine.Storage;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Proofs;
+using Vellmark.Storage;
 
 /// <summary>
 /// The signed proofs of the staged and installed content sets, kept in the state folder as

@@ -15,7 +15,7 @@ public sealed record HotUpdateContentInForce(string? Version, bool IsInstalled, 
 {
     private static readonly TimeSpan s_readLimit = TimeSpan.FromSeconds(30);
 
-    /// <summary>Finds the content in force for the folders that <see cref="Vellmark.Engine.Storage.EngineFolders"/> names now.</summary>
+    /// <summary>Finds the content in force for the folders that <see cref="Vellmark.Engine.Folders.EngineFolders"/> names now.</summary>
     public static HotUpdateContentInForce Find()
     {
         var notes = new List<string>();

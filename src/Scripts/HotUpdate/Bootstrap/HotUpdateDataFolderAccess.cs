@@ -1,6 +1,7 @@
 using Vellmark.Engine;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 /// <summary>
 /// What a start may do to the data folder, held as locks on lock files in the state root:
@@ -72,14 +73,14 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
 
         try
         {
-            access.startupLock = DataFolderLock.TryAcquire(HotUpdatePaths.StartupLockPath, exclusive: true, StartupWait);
+            access.startupLock = DataFolderLock.TryAcquire(HotUpdatePaths.StartupLockPath, exclusive: true, StartupWait, EngineLog.Warning);
             if (access.startupLock is not null)
             {
-                access.contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: true, ExclusiveContentWait);
+                access.contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: true, ExclusiveContentWait, EngineLog.Warning);
                 if (access.contentLock is null)
                 {
                     // Only a start holds the content lock exclusively, and it holds the start-up lock meanwhile.
-                    access.contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: false, StartupWait);
+                    access.contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: false, StartupWait, EngineLog.Warning);
                     access.WarnOnce(SharedWarning);
                 }
             }
@@ -111,7 +112,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
             // No other start can take the content lock between the two steps: this one still holds the start-up lock.
             exclusive.Dispose();
             contentLock = null;
-            contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: false, StartupWait);
+            contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: false, StartupWait, EngineLog.Warning);
         }
 
         startupLock?.Dispose();
@@ -126,7 +127,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
             return null;
         }
 
-        var staging = DataFolderLock.TryAcquire(HotUpdatePaths.StagingLockPath, exclusive: true, StagingWait);
+        var staging = DataFolderLock.TryAcquire(HotUpdatePaths.StagingLockPath, exclusive: true, StagingWait, EngineLog.Warning);
         if (staging is null)
         {
             WarnOnce(StagingBusyWarning);

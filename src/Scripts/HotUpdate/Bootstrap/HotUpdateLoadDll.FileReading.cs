@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using Vellmark.Engine.Loading.Files;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 public sealed partial class HotUpdateLoadDll
 {

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 public sealed partial class HotUpdateLoadDll
 {

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
 using System.Text;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Routines;
 using Vellmark.Engine.Scenes;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 /// <summary>
 /// The boot scene's driver: runs the whole start-up as a chain of routines on the main thread.

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 public static partial class HotUpdateManifestValidator
 {

@@ -1,6 +1,6 @@
 using System.Collections.Frozen;
 using System.Collections.ObjectModel;
-using Vellmark.Engine.Storage;
+using Vellmark.Engine.Folders;
 
 /// <summary>
 /// Where hot-update files live and what a path inside a manifest may look like. Every manifest

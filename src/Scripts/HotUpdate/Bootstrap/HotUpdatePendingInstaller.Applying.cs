@@ -1,6 +1,6 @@
 using System.Text;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 // The steps that change the install root. Each change is flushed to the device before the next
 // one depends on it: the marker's removal before the first file changes, every copied file (all

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 // Reading and checking a pending-install record. Nothing here changes the disk; every fault of the
 // record's content is invalid data, which tells the caller to discard the record rather than retry.

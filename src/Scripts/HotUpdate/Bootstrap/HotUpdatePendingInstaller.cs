@@ -1,6 +1,7 @@
 using System.Globalization;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 /// <summary>
 /// Applies an update that an earlier run staged under the staging root, before any manifest is

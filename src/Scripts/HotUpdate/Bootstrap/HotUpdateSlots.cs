@@ -1,5 +1,6 @@
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 /// <summary>
 /// Two slots of installed content: the set in force in the install root (<c>HotUpdate/</c>) and

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Serialization.Metadata;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 /// <summary>
 /// Reads and replaces the small JSON records that the start-up layer keeps in the state folder.

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 /// <summary>
 /// Runs the start-up's first code once on worker threads, with made-up records, while the main

@@ -1,6 +1,6 @@
 using System.Text;
-using Vellmark.Engine.Storage;
 using Vellmark.Releases.Proofs;
+using Vellmark.Storage;
 
 // The highest content version ever accepted, kept in the state folder and written only after the
 // set that raises it passed every check.

@@ -1,7 +1,7 @@
 using Vellmark.Engine.Logging;
-using Vellmark.Engine.Storage;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Storage;
+using Vellmark.Storage;
 
 /// <summary>
 /// The kept TUF files of a state folder, read and written as every file of the data folder is:

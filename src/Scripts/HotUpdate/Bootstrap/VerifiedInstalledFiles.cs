@@ -1,7 +1,7 @@
 using System.Text;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
-using Vellmark.Engine.Storage;
+using Vellmark.Storage;
 
 /// <summary>
 /// The install root's record of the files checked in full (<see cref="FileName"/> at its top), so

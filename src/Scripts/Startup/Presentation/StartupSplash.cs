@@ -3,9 +3,9 @@ using System.Numerics;
 using Vellmark.Engine;
 using Vellmark.Engine.Graphics;
 using Vellmark.Engine.Logging;
+using Vellmark.Engine.Preferences;
 using Vellmark.Engine.Presentation;
 using Vellmark.Engine.Scenes;
-using Vellmark.Engine.Storage;
 
 /// <summary>
 /// The boot scene's splash. When it starts it picks the graphics quality level on the very first

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>
 /// Pushes file contents and folder entries down to the storage device, so that a commit written

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>
 /// Opens files without following a symbolic link in the last part of the path and reads only
@@ -10,7 +10,7 @@ namespace Vellmark.Engine.Storage;
 /// between a check and the open is still refused. Elsewhere the attributes are checked before a
 /// normal open. The trace file's library compiles this same file, so it exists once.
 /// </summary>
-internal static partial class NoFollowFiles
+public static partial class NoFollowFiles
 {
     // statx(2): the type and size of an open descriptor. Its layout is the same on every Linux architecture.
     private const int EmptyPath = 0x1000;
@@ -37,11 +37,22 @@ internal static partial class NoFollowFiles
     /// <summary>How an open ended.</summary>
     public enum Outcome
     {
+        /// <summary>The file is open.</summary>
         Opened,
+
+        /// <summary>Nothing has the name.</summary>
         Missing,
+
+        /// <summary>An exclusive create found the name taken.</summary>
         NameTaken,
+
+        /// <summary>The name is a symbolic link (or another reparse point).</summary>
         Link,
+
+        /// <summary>The name is a folder or a special file.</summary>
         NotRegularFile,
+
+        /// <summary>The open failed for another reason, given with it.</summary>
         Failed,
     }
 
@@ -90,12 +101,19 @@ internal static partial class NoFollowFiles
     /// <summary>What the entry at a path is, the last part of the path not followed.</summary>
     public enum EntryKind
     {
+        /// <summary>Nothing has the name.</summary>
         Missing,
+
+        /// <summary>A symbolic link (or another reparse point).</summary>
         Link,
+
+        /// <summary>A folder.</summary>
         Directory,
+
+        /// <summary>A regular file, or anything not told apart from one.</summary>
         Other,
 
-        // A FIFO, a device or a socket (told apart on Linux only; elsewhere it reads as Other).
+        /// <summary>A FIFO, a device or a socket (told apart on Linux only; elsewhere it reads as <see cref="Other"/>).</summary>
         Special,
     }
 

@@ -1,4 +1,4 @@
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>
 /// File work inside a trusted root folder (the persistent-data folder, the packaged assets, a

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>
 /// A second name for a file's bytes: a hard link where the file system has them, a copy where it

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Engine.Folders;
 
 /// <summary>
 /// The account's home folder: <c>HOME</c> when it names a folder that exists, else, on Linux and

@@ -1,4 +1,4 @@
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Engine.Folders;
 
 /// <summary>
 /// The two folders the engine offers: persistent data (writable, survives restarts) and packaged

@@ -1,4 +1,4 @@
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Engine.Preferences;
 
 /// <summary>
 /// A host's copy in memory of the preferences file and where it was read from; the state behind

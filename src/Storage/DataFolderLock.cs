@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>
 /// A lock held on a lock file, shared or exclusive, through .NET's file locking: <c>flock</c> on
@@ -33,17 +33,18 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>
     /// Takes the lock on <paramref name="path"/> (created when missing), trying again until
     /// <paramref name="wait"/> has passed. Null when another holder kept it that long.
+    /// <paramref name="warn"/> hears, once, of anything that stood where the lock file belongs.
     /// </summary>
     /// <exception cref="IOException">The lock file cannot be created or opened (a read-only folder, for one).</exception>
     /// <exception cref="UnauthorizedAccessException">The lock file cannot be created or opened.</exception>
-    public static DataFolderLock? TryAcquire(string path, bool exclusive, TimeSpan wait)
+    public static DataFolderLock? TryAcquire(string path, bool exclusive, TimeSpan wait, Action<string>? warn = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         var fullPath = System.IO.Path.GetFullPath(path);
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            ReplaceWhatIsNotALockFile(fullPath);
+            ReplaceWhatIsNotALockFile(fullPath, warn);
 
             try
             {
@@ -79,7 +80,7 @@ public sealed class DataFolderLock : IDisposable
     // A link, a folder or a special file (a FIFO would hang the open for ever) where the lock file
     // belongs is removed, itself and never what it points to, with one warning; the open then
     // creates a plain lock file in its place.
-    private static void ReplaceWhatIsNotALockFile(string path)
+    private static void ReplaceWhatIsNotALockFile(string path, Action<string>? warn)
     {
         var kind = NoFollowFiles.Inspect(path);
         if (kind is NoFollowFiles.EntryKind.Missing or NoFollowFiles.EntryKind.Other)
@@ -96,7 +97,7 @@ public sealed class DataFolderLock : IDisposable
             File.Delete(path);
         }
 
-        Logging.EngineLog.Warning($"The lock file '{path}' was {Describe(kind)}; it was removed and made afresh.");
+        warn?.Invoke($"The lock file '{path}' was {Describe(kind)}; it was removed and made afresh.");
     }
 
     private static string Describe(NoFollowFiles.EntryKind kind) => kind switch

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>
 /// Makes many files written below one root durable together, in place of one flush per file as it

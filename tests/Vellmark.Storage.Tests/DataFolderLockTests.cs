@@ -1,8 +1,4 @@
-using Vellmark.Engine.Storage;
-using Vellmark.Engine.Tests.Presentation;
-using Vellmark.Engine.Tests.Support;
-
-namespace Vellmark.Engine.Tests.Storage;
+namespace Vellmark.Storage.Tests;
 
 public sealed class DataFolderLockTests : IDisposable
 {
@@ -68,13 +64,13 @@ public sealed class DataFolderLockTests : IDisposable
                 break;
         }
 
-        using var log = new LogCapture();
-        using var held = await Task.Run(() => DataFolderLock.TryAcquire(LockPath, exclusive: true, TimeSpan.Zero)).WaitAsync(TimeSpan.FromSeconds(20));
+        var warnings = new List<string>();
+        using var held = await Task.Run(() => DataFolderLock.TryAcquire(LockPath, exclusive: true, TimeSpan.Zero, warnings.Add)).WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.NotNull(held);
         Assert.False(File.Exists(target));
         Assert.True(File.Exists(LockPath) && new FileInfo(LockPath).LinkTarget is null);
-        Assert.Equal([$"The lock file '{LockPath}' was {planted}; it was removed and made afresh."], log.Entries.Where(e => e.Level == Vellmark.Engine.Logging.EngineLogLevel.Warning).Select(e => e.Message));
+        Assert.Equal([$"The lock file '{LockPath}' was {planted}; it was removed and made afresh."], warnings);
     }
 
     // FIFOs are told apart from files on Linux only.

@@ -1,4 +1,4 @@
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>A symbolic link or a special file (a FIFO, a device, a folder) stood where a regular file was to be used.</summary>
 public sealed class UnsafeFileException : IOException

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>
 /// What tells one state of a regular file from any later one without reading it: its device and

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Storage;
 
 /// <summary>
 /// The folders below a root that one piece of work has already found to be real folders with no

@@ -1,7 +1,9 @@
 using System.Text.Json;
+using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
+using Vellmark.Storage;
 
-namespace Vellmark.Engine.Storage;
+namespace Vellmark.Engine.Preferences;
 
 /// <summary>
 /// Small integer settings that survive restarts, kept in <see cref="FileName"/> in the
@@ -83,7 +85,7 @@ public static class StoredPreferences
                 // two clients saving at once take turns, so neither takes the other's temporary file.
                 var folder = Path.GetDirectoryName(path)!;
                 DurableFiles.CreateDirectory(folder);
-                using var saving = DataFolderLock.TryAcquire(path + LockSuffix, exclusive: true, s_saveWait)
+                using var saving = DataFolderLock.TryAcquire(path + LockSuffix, exclusive: true, s_saveWait, EngineLog.Warning)
                     ?? throw new IOException("another program kept the preferences locked");
                 DurableFiles.ReplaceFile(folder, path, Serialise(values));
                 cache.Unsaved = false;
