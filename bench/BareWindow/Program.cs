@@ -2,15 +2,18 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
-// BareWindow TEXTURES_DIR FRAMES: opens a 1280x720 window and draws, FRAMES times at 60 frames per
-// second, what the sample's scene Main draws in a quiet frame: the background repeated over the
-// view, a star, a block, the paddle, the top band and six lines of text. Paced by its own sleep,
-// as the engine host paces on its clock, not by the library's wait.
-if (args.Length != 2 || !int.TryParse(args[1], out var frames) || frames < 1)
+// BareWindow TEXTURES_DIR FRAMES [--unpaced]: opens a 1280x720 window and draws, FRAMES times at 60
+// frames per second (or as fast as it goes with --unpaced), what the sample's scene Main draws in a
+// quiet frame: the background repeated over the view, a star, a block, the paddle, the top band and
+// six lines of text. Paced by its own sleep, as the engine host paces on its clock, not by the
+// library's wait.
+if (args.Length is not (2 or 3) || !int.TryParse(args[1], out var frames) || frames < 1 || (args.Length == 3 && args[2] != "--unpaced"))
 {
-    Console.Error.WriteLine("usage: BareWindow TEXTURES_DIR FRAMES");
+    Console.Error.WriteLine("usage: BareWindow TEXTURES_DIR FRAMES [--unpaced]");
     return 2;
 }
+
+var frameTime = args.Length == 3 ? 0 : 1.0 / 60;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(1280, 720, "bare");
@@ -43,7 +46,7 @@ for (var frame = 0; frame < frames; frame++)
         Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
-    next = Math.Max(next, clock.Elapsed.TotalSeconds) + (1.0 / 60);
+    next = Math.Max(next, clock.Elapsed.TotalSeconds) + frameTime;
     var width = Raylib.GetScreenWidth();
     var height = Raylib.GetScreenHeight();
     var t = (float)clock.Elapsed.TotalSeconds;

@@ -69,6 +69,7 @@ Run("published", "start-up published, set L", () => [startup.TimePublished(large
 Run("published", "start-up published, installed I", () => [startup.TimeInstalled(generator.Sample(), installed.Value, publishedRuns, targetRatio: 1.15, published: true)]);
 Run("window", "window start-up, 64 small files", () => [startup.TimeInWindow(small.Value, generator.Sample(), runs, targetRatio: 1.15)]);
 Run("window", "window: CPU per paced frame", () => [WindowFrameFigure.Measure(paths, quick ? 3 : 5, targetRatio: 1.05)]);
+Run("window", "window: unpaced frames per second", () => [WindowRateFigure.Measure(paths, quick ? 3 : 5, targetRatio: 0.98)]);
 Run("memory", "peak memory", () => [startup.PeakMemory(large.Value, quick ? 3 : 5)]);
 
 Console.WriteLine();

@@ -5,8 +5,10 @@ namespace Vellmark.Engine;
 /// <summary>The real clock: a monotonic stopwatch that sleeps to hold a frame rate.</summary>
 public sealed class StopwatchFrameClock : IFrameClock
 {
-    // Sleeping is coarse (about a millisecond or worse), so the last stretch is spent yielding.
-    private const double SleepMargin = 0.002;
+    // Windows sleeps in coarse steps (a millisecond or worse), so there the last stretch is spent
+    // yielding. Linux and macOS sleep to within tens of microseconds: a yielding stretch would only
+    // burn a frame's CPU time for nothing.
+    private static readonly double s_sleepMargin = OperatingSystem.IsWindows() ? 0.002 : 0;
 
     private readonly Stopwatch _stopwatch = Stopwatch.StartNew();
 
@@ -17,7 +19,7 @@ public sealed class StopwatchFrameClock : IFrameClock
     public bool WaitUntilWoken(double earliest, WaitHandle wake)
     {
         ArgumentNullException.ThrowIfNull(wake);
-        var remaining = earliest - Now - SleepMargin;
+        var remaining = earliest - Now - s_sleepMargin;
         return remaining > 0 && wake.WaitOne(TimeSpan.FromSeconds(remaining));
     }
 
@@ -32,9 +34,9 @@ public sealed class StopwatchFrameClock : IFrameClock
                 return;
             }
 
-            if (remaining > SleepMargin)
+            if (remaining > s_sleepMargin)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(remaining - SleepMargin));
+                Thread.Sleep(TimeSpan.FromSeconds(remaining - s_sleepMargin));
             }
             else
             {

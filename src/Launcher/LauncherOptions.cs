@@ -16,7 +16,7 @@ namespace Vellmark.Launcher;
 /// <param name="ShowVersion">Print the client's version, the content version in force and the data folder, and exit.</param>
 /// <param name="UpdateRoot">The update root in place of the active manifest's <c>cdnHotVRootUrl</c>, from <c>--update-root</c> or the environment.</param>
 /// <param name="NoUpdateCheck">Do not look for updates in this run.</param>
-/// <param name="Unpaced">Run headless frames as fast as they go in place of the target frame rate (for benchmarks and tests).</param>
+/// <param name="Unpaced">Run frames as fast as they go in place of the target frame rate, headless or in a window (for benchmarks and tests).</param>
 /// <param name="UpdateChannel">The delegated targets role to take updates from, from <c>--update-channel</c>; null for the top-level targets.</param>
 public sealed record LauncherOptions(
     bool Headless = false,

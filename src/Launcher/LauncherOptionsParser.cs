@@ -19,7 +19,7 @@ public static class LauncherOptionsParser
         "",
         "Options:",
         "  --headless               run without a window",
-        "  --unpaced                with --headless: run frames as fast as they go, not at the target frame rate (benchmarks, tests)",
+        "  --unpaced                run frames as fast as they go, not at the target frame rate (benchmarks, tests)",
         "  --data-dir DIR           persistent-data folder",
         "  --assets-dir DIR-or-URI  packaged-assets folder or jar:file://ARCHIVE!/ENTRY URI",
         "  --log-file FILE          append every engine-log line to FILE",
@@ -96,11 +96,6 @@ public static class LauncherOptionsParser
         if (options.Headless && options.ScreenshotFile is not null)
         {
             throw new LauncherOptionsException("--screenshot needs a window; it cannot be used with --headless.");
-        }
-
-        if (options.Unpaced && !options.Headless)
-        {
-            throw new LauncherOptionsException("--unpaced is for headless runs; add --headless (a window keeps its display's pace).");
         }
 
         // Help and the version report work whatever the environment holds.

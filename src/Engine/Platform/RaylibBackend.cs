@@ -20,8 +20,15 @@ public sealed class RaylibBackend : IPlatformBackend
     private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly HashSet<Key> s_noKeys = [];
 
+    // Asking the display for the monitor and its mode is several round trips to the X server, and
+    // the loop asks every frame: the answer is kept for a second, so a window moved to another
+    // monitor takes its rate within one.
+    private static readonly long s_refreshRateLifetime = System.Diagnostics.Stopwatch.Frequency;
+
     private readonly Dictionary<EngineTexture, Texture2D> _uploaded = [];
     private readonly HashSet<EngineTexture> _undrawable = [];
+    private int _refreshRate;
+    private long _refreshRateAsked;
     private bool _disposed;
 
     /// <summary>Opens a window of the given size with <paramref name="title"/>.</summary>
@@ -31,7 +38,8 @@ public sealed class RaylibBackend : IPlatformBackend
         ArgumentNullException.ThrowIfNull(title);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        if (X11Display.WhyNoDisplay() is { } reason)
+        using var display = X11Display.Connect();
+        if (display.WhyNot is { } reason)
         {
             throw new InvalidOperationException(reason + " Run with --headless, or under xvfb-run.");
         }
@@ -69,8 +77,15 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         get
         {
-            var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            return rate > 0 ? rate : FallbackDisplayRate;
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_refreshRate == 0 || now - _refreshRateAsked >= s_refreshRateLifetime)
+            {
+                var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                _refreshRate = rate > 0 ? rate : FallbackDisplayRate;
+                _refreshRateAsked = now;
+            }
+
+            return _refreshRate;
         }
     }
 

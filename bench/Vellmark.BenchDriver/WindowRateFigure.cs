@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace Vellmark.BenchDriver;
+
+/// <summary>
+/// Unpaced frames per second of the scene Main in a window (under xvfb-run) against a bare
+/// Raylib-cs program drawing the same list (bench/BareWindow --unpaced). Each side runs once for a
+/// few frames and once for many more; the difference of their frames over the difference of
+/// their wall times leaves the start-up out.
+/// </summary>
+internal static class WindowRateFigure
+{
+    private const int FewFrames = 60;
+    private const int ManyFrames = 1260;
+
+    public static Figure Measure(Paths paths, int runs, double targetRatio)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("no X display: run bench/run with xvfb-run installed, or set DISPLAY");
+        }
+
+        var bare = Path.Combine(paths.Repository, "bench", "BareWindow", "bin", paths.Configuration, "net10.0", "BareWindow");
+        var textures = Path.Combine(paths.SampleProject, "Textures");
+        var data = Path.Combine(paths.WorkFolder, "window-rate");
+
+        double Launcher(int frames)
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+
+            return ChildProcess.Run(paths.Launcher, ["--unpaced", "--exit-after-main", frames.ToString(CultureInfo.InvariantCulture), "--assets-dir", paths.LauncherPackagedAssets, "--data-dir", data, "--no-update-check"]);
+        }
+
+        double Bare(int frames) => ChildProcess.Run(bare, [textures, frames.ToString(CultureInfo.InvariantCulture), "--unpaced"]);
+
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            ours.Add((ManyFrames - FewFrames) / (Launcher(ManyFrames) - Launcher(FewFrames)));
+            theirs.Add((ManyFrames - FewFrames) / (Bare(ManyFrames) - Bare(FewFrames)));
+        }
+
+        var rate = BenchDriver.Measure.Median(ours);
+        var bareRate = BenchDriver.Measure.Median(theirs);
+        return new Figure(
+            "window: unpaced frames per second of Main",
+            "frames/s",
+            rate,
+            bareRate,
+            string.Create(CultureInfo.InvariantCulture, $"ratio >= {targetRatio}"),
+            rate / bareRate >= targetRatio,
+            string.Create(CultureInfo.InvariantCulture, $"the launcher in a window with --unpaced, {ManyFrames} against {FewFrames} frames after Main; baseline: bench/BareWindow --unpaced drawing the same list; {runs} alternating rounds"),
+            ours.Min(),
+            theirs.Min());
+    }
+}
