@@ -94,8 +94,7 @@ public sealed partial class SignedContentPolicy
             }
 
             if (target is null
-                || target.Length != entry.size
-                || !string.Equals(target.CustomString(SignedContentNames.Md5Field), entry.hash, StringComparison.OrdinalIgnoreCase)
+                || !SameFile.Listed(target.Length, target.CustomString(SignedContentNames.Md5Field), entry)
                 || !string.Equals(target.CustomString(SignedContentNames.ContentVersionField), manifest.version, StringComparison.Ordinal))
             {
                 return ContentVerdict.NotListed($"the signed proof does not list {path} of content version {manifest.version} with size {entry.size} and MD5 {entry.hash}");

@@ -1,3 +1,4 @@
+using Vellmark.Content;
 using Vellmark.ContentTool.Building;
 using Vellmark.ContentTool.Files;
 using Vellmark.ContentTool.Verifying;
@@ -69,7 +70,7 @@ public static class UpdateStager
 
         var currentByPath = current.Manifest.files!.ToDictionary(f => f.path!, StringComparer.Ordinal);
         var changed = target.files!
-            .Where(f => !currentByPath.TryGetValue(f.path!, out var old) || old.size != f.size || !string.Equals(old.hash, f.hash, StringComparison.OrdinalIgnoreCase))
+            .Where(f => !currentByPath.TryGetValue(f.path!, out var old) || !SameFile.Entries(old, f))
             .ToList();
         var targetPaths = target.files!.Select(f => f.path!).ToHashSet(StringComparer.Ordinal);
         var dropped = current.IsInstalled

@@ -1,4 +1,5 @@
 using System.Text;
+using Vellmark.Content;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
 using Vellmark.Storage;
@@ -77,8 +78,7 @@ internal sealed class VerifiedInstalledFiles
         }
 
         return known is not null
-            && known.size == entry.size
-            && string.Equals(known.hash, entry.hash, StringComparison.OrdinalIgnoreCase)
+            && SameFile.Listed(known.size, known.hash, entry)
             && FileIdentity.Of(fullPath) == IdentityOf(known);
     }
 
