@@ -49,8 +49,6 @@ public sealed partial class UpdateClient : IDisposable
     /// <summary>The persistent-data folder.</summary>
     public string DataFolder { get; }
 
-    private string StagingRoot => HotUpdatePaths.GetStagingRoot(DataFolder);
-
     private string StateRoot => HotUpdatePaths.GetStateRoot(DataFolder);
 
     /// <summary>

@@ -230,7 +230,7 @@ public static partial class HotUpdatePendingInstaller
             ContainedFiles.DeleteFile(installRoot, installedManifestPath);
 
             ReachStep(MoveInstalledManifestStep);
-            File.Move(temporaryPath, installedManifestPath, overwrite: true);
+            FileRenames.ReplaceWith(installRoot, temporaryPath, installedManifestPath);
             DurableFiles.FlushDirectory(folder);
         }
         finally

@@ -133,7 +133,7 @@ internal sealed class VerifiedInstalledFiles
                 output.Write(bytes);
             }
 
-            File.Move(temporary, path, overwrite: true);
+            FileRenames.ReplaceWith(installRoot, temporary, path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
