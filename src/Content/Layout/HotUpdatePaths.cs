@@ -37,6 +37,15 @@ public static class HotUpdatePaths
     /// <summary>The last good set's folder below the data folder.</summary>
     public const string PreviousFolderName = "HotUpdatePrevious";
 
+    /// <summary>The folder that older clients kept a backup in; a start deletes it when it finds it.</summary>
+    public const string LegacyBackupFolderName = "HotUpdateBackup";
+
+    /// <summary>The trial record of newly installed content in the state root.</summary>
+    public const string TrialFileName = "trial.json";
+
+    /// <summary>The record of the installed files found intact, in the install root.</summary>
+    public const string VerifiedFilesFileName = "verified-files.json";
+
     private const string InstallFolderName = "HotUpdate";
     private const string StagingFolderName = "HotUpdateTemp";
     private const string StateFolderName = "HotUpdateState";

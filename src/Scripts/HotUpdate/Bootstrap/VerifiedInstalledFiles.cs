@@ -16,7 +16,7 @@ using Vellmark.Storage;
 internal sealed class VerifiedInstalledFiles
 {
     /// <summary>The record's name at the top of the install root.</summary>
-    internal const string FileName = "verified-files.json";
+    internal const string FileName = HotUpdatePaths.VerifiedFilesFileName;
 
     private readonly Dictionary<string, VerifiedFileInfo> byPath;
     private readonly Lock gate = new();
