@@ -16,8 +16,8 @@ public static class SameFile
     private const int HashReadChunkSize = 1024 * 1024;
 
     /// <summary>Whether two hexadecimal digests are the same, ignoring case.</summary>
-    public static bool Digests(string? left, string? right) =>
-        string.Equals(left, right, StringComparison.OrdinalIgnoreCase);
+    public static bool Digests(string? digest, string? expected) =>
+        string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Whether two entries describe the same file: same length and MD5; two absent entries are the same, one is not.</summary>
     public static bool Entries(UpdateFileInfo? left, UpdateFileInfo? right) =>
