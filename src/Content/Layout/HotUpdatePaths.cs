@@ -6,6 +6,9 @@ using Vellmark.Content;
 /// Where hot-update files live and what a path inside a manifest may look like. Every manifest
 /// path is normalised here, and every file of the install, staging and state folders is resolved
 /// through <see cref="GetSafeFilePath"/>, so that no name read from a file can reach outside its root.
+/// This is the one place that spells the data folder's folder and file names. The roots of the
+/// engine's own data folder and packaged assets are asked of the connected <see cref="ContentHost"/>
+/// at every call; the <c>Get…Root</c> forms serve a data folder named from outside.
 /// </summary>
 public static class HotUpdatePaths
 {
