@@ -83,6 +83,7 @@ public static class StagingArea
             DurableFiles.FlushDirectory(folder);
         }
 
+        ContainedFiles.CreateDirectory(dataFolder, stateRoot);
         if (proof is not null)
         {
             ContentProofStore.Write(stateRoot, record.targetManifest!, proof);
