@@ -1,3 +1,4 @@
+using Vellmark.Content;
 using Vellmark.Engine.Logging;
 using Vellmark.Releases.Fetching;
 using Vellmark.Storage;
@@ -32,7 +33,7 @@ public sealed partial class UpdateClient
         using var locks = await Task.Run(LockStaging, cancellationToken).ConfigureAwait(false);
 
         // Taken back before any staged file changes: a record never names a file being replaced.
-        PendingInstallWriter.Withdraw(DataFolder, StateRoot);
+        PendingInstallWriter.Withdraw(DataFolder);
         var items = update.Changed.Select(file => ItemFor(update, file)).ToList();
         await _downloader.DownloadAsync(items, progress, cancellationToken).ConfigureAwait(false);
 
@@ -51,14 +52,17 @@ public sealed partial class UpdateClient
             throw new InvalidDataException($"Update {version} is not staged: {verdict.Message}.");
         }
 
-        ContentProofStore.Write(StateRoot, update.Target, update.Proof);
-        PendingInstallWriter.Write(DataFolder, StagingRoot, StateRoot, new HotUpdatePendingInstallInfo
-        {
-            formatVersion = HotUpdatePendingInstallInfo.CurrentFormatVersion,
-            targetManifest = update.Target,
-            filesToUpdate = [.. update.Changed.Select(f => f.path!)],
-            filesToDelete = [.. update.Dropped],
-        });
+        // The proof goes before the record that stages its set.
+        PendingInstallWriter.Write(
+            DataFolder,
+            new HotUpdatePendingInstallInfo
+            {
+                formatVersion = HotUpdatePendingInstallInfo.CurrentFormatVersion,
+                targetManifest = update.Target,
+                filesToUpdate = [.. update.Changed.Select(f => f.path!)],
+                filesToDelete = [.. update.Dropped],
+            },
+            update.Proof);
         return version;
     }
 
@@ -86,7 +90,7 @@ public sealed partial class UpdateClient
         var repositoryPath = update.ConsistentSnapshot
             ? RepositoryPaths.HashPrefixedTarget(file.path!, target.KnownHash!)
             : RepositoryPaths.TargetsFolder + "/" + file.path;
-        return new TransferItem(file.path!, _fetcher.UrlOf(repositoryPath), HotUpdatePaths.GetSafeFilePath(StagingRoot, file.path), target.Length, target.Sha256 ?? string.Empty)
+        return new TransferItem(file.path!, _fetcher.UrlOf(repositoryPath), StagingArea.PathOf(DataFolder, file.path), target.Length, target.Sha256 ?? string.Empty)
         {
             Root = DataFolder,
             Sha512 = target.Sha512,

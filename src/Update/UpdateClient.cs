@@ -1,4 +1,5 @@
 using System.Text;
+using Vellmark.Content;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
 using Vellmark.Releases.Client;
@@ -47,8 +48,6 @@ public sealed partial class UpdateClient : IDisposable
 
     /// <summary>The persistent-data folder.</summary>
     public string DataFolder { get; }
-
-    private string StagingRoot => HotUpdatePaths.GetStagingRoot(DataFolder);
 
     private string StateRoot => HotUpdatePaths.GetStateRoot(DataFolder);
 
@@ -99,7 +98,7 @@ public sealed partial class UpdateClient : IDisposable
         var targets = await TargetsOfAsync(target, cancellationToken).ConfigureAwait(false);
         var inForceByPath = (inForce.files ?? []).ToDictionary(f => HotUpdatePaths.NormalizeRelativePath(f.path), StringComparer.Ordinal);
         var changed = target.files!
-            .Where(f => !inForceByPath.TryGetValue(f.path!, out var old) || old.size != f.size || !string.Equals(old.hash, f.hash, StringComparison.OrdinalIgnoreCase))
+            .Where(f => !inForceByPath.TryGetValue(f.path!, out var old) || !SameFile.Entries(old, f))
             .ToList();
         var targetPaths = target.files!.Select(f => f.path!).ToHashSet(StringComparer.Ordinal);
         var dropped = _options.InForce.IsInstalled ? inForceByPath.Keys.Where(p => !targetPaths.Contains(p)).ToList() : [];
@@ -208,7 +207,7 @@ public sealed partial class UpdateClient : IDisposable
                 throw new InvalidDataException($"The signed manifest {manifest.version} gives {file.path} {file.size} bytes, the signed targets {target.Length}.");
             }
 
-            if (target.CustomString("md5") is { } md5 && !string.Equals(md5, file.hash, StringComparison.OrdinalIgnoreCase))
+            if (target.CustomString(SignedContentNames.Md5Field) is { } md5 && !SameFile.Digests(md5, file.hash))
             {
                 throw new InvalidDataException($"The signed manifest {manifest.version} gives {file.path} the MD5 {file.hash}, the signed targets {md5}.");
             }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using Vellmark.Content;
 using Vellmark.Engine.Logging;
 using Vellmark.Update;
 
@@ -54,7 +55,7 @@ public static class TrustedRootNotice
     {
         try
         {
-            return string.Equals(Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path))), digest, StringComparison.OrdinalIgnoreCase);
+            return SameFile.Digests(Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path))), digest);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

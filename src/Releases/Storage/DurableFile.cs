@@ -16,15 +16,9 @@ internal static partial class DurableFile
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        var temporary = path + ".tmp";
-        using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-        {
-            output.Write(bytes);
-            output.Flush(flushToDisk: true);
-        }
 
-        File.Move(temporary, path, overwrite: true);
-        FlushFolder(folder);
+        // The one durable replace: a new temporary file, never one written through a link left under its name.
+        Vellmark.Storage.DurableFiles.ReplaceFile(folder, path, bytes.ToArray());
     }
 
     public static void Delete(string path)

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Vellmark.Content;
 
 namespace Vellmark.Update.Transfers;
 
@@ -44,9 +45,9 @@ internal sealed class FileDigest : IDisposable
     /// </summary>
     public (bool Sha256, bool Md5) Check(TransferItem item)
     {
-        var sha256 = _sha256 is null || string.Equals(Convert.ToHexString(_sha256.GetHashAndReset()), item.Sha256, StringComparison.OrdinalIgnoreCase);
-        var sha512 = _sha512 is null || string.Equals(Convert.ToHexString(_sha512.GetHashAndReset()), item.Sha512, StringComparison.OrdinalIgnoreCase);
-        var md5 = _md5 is null || string.Equals(Convert.ToHexString(_md5.GetHashAndReset()), item.Md5, StringComparison.OrdinalIgnoreCase);
+        var sha256 = _sha256 is null || SameFile.Digests(Convert.ToHexString(_sha256.GetHashAndReset()), item.Sha256);
+        var sha512 = _sha512 is null || SameFile.Digests(Convert.ToHexString(_sha512.GetHashAndReset()), item.Sha512);
+        var md5 = _md5 is null || SameFile.Digests(Convert.ToHexString(_md5.GetHashAndReset()), item.Md5);
         return (sha256 && sha512, md5);
     }
 

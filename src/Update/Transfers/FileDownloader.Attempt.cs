@@ -238,8 +238,7 @@ public sealed partial class FileDownloader
     // rename(2) replaces whatever entry has the destination's name, a link too, without following it.
     private static void Commit(TransferItem item, StagedFileFlush flush)
     {
-        ContainedFiles.EnsureNoLinks(item.ContainingRoot, Path.GetDirectoryName(item.Destination)!, item.Folders);
-        File.Move(item.PartPath, item.Destination, overwrite: true);
+        FileRenames.ReplaceWith(item.ContainingRoot, item.PartPath, item.Destination, item.Folders);
         PartFile.Forget(item);
         flush.Committed(item);
     }

@@ -114,7 +114,7 @@ internal static class PartFile
             output.Write(new UTF8Encoding(false).GetBytes(text));
         }
 
-        File.Move(temporary, item.ValidatorPath, overwrite: true);
+        FileRenames.ReplaceWith(item.ContainingRoot, temporary, item.ValidatorPath, item.Folders);
     }
 
     /// <summary>Opens the part to write from <paramref name="start"/> on: a new file at 0, the kept one past it.</summary>

@@ -1,3 +1,4 @@
+using Vellmark.Content;
 using Vellmark.ContentTool.Building;
 using Vellmark.ContentTool.Files;
 using Vellmark.ContentTool.Verifying;
@@ -42,7 +43,6 @@ public static class UpdateStager
         }
 
         var stateRoot = HotUpdatePaths.GetStateRoot(dataDirectory);
-        var stagingRoot = HotUpdatePaths.GetStagingRoot(dataDirectory);
         var pendingPath = Path.Combine(stateRoot, HotUpdatePaths.PendingInstallFileName);
         DurableFiles.CreateDirectory(dataDirectory);
         ContainedFiles.CreateDirectory(dataDirectory, stateRoot);
@@ -69,29 +69,20 @@ public static class UpdateStager
 
         var currentByPath = current.Manifest.files!.ToDictionary(f => f.path!, StringComparer.Ordinal);
         var changed = target.files!
-            .Where(f => !currentByPath.TryGetValue(f.path!, out var old) || old.size != f.size || !string.Equals(old.hash, f.hash, StringComparison.OrdinalIgnoreCase))
+            .Where(f => !currentByPath.TryGetValue(f.path!, out var old) || !SameFile.Entries(old, f))
             .ToList();
         var targetPaths = target.files!.Select(f => f.path!).ToHashSet(StringComparer.Ordinal);
         var dropped = current.IsInstalled
             ? current.Manifest.files!.Select(f => f.path!).Where(p => !targetPaths.Contains(p)).ToList()
             : [];
-        ClearEarlierStaging(dataDirectory, stateRoot, stagingRoot, pendingPath);
+        StagingArea.Clear(dataDirectory);
 
         for (var i = 0; i < changed.Count; i++)
         {
             var entry = changed[i];
             progress?.Report(new ProgressStep("Staging " + entry.path, i, changed.Count));
-            var destination = HotUpdatePaths.GetSafeFilePath(stagingRoot, entry.path!);
-            ContainedFiles.CreateDirectory(dataDirectory, Path.GetDirectoryName(destination)!);
-            using (var source = File.OpenRead(HotUpdatePaths.GetSafeFilePath(newRoot, entry.path!)))
-            {
-                DurableFiles.ReplaceFile(dataDirectory, destination, output => source.CopyTo(output));
-            }
-
-            if (!HotUpdateManifestValidator.IsFileValid(stagingRoot, destination, entry))
-            {
-                throw new IOException("Staged copy does not match its manifest entry: " + entry.path);
-            }
+            using var source = File.OpenRead(HotUpdatePaths.GetSafeFilePath(newRoot, entry.path!));
+            StagingArea.StageFile(dataDirectory, entry, output => source.CopyTo(output));
         }
 
         var record = new HotUpdatePendingInstallInfo
@@ -101,46 +92,9 @@ public static class UpdateStager
             filesToUpdate = changed.Select(f => f.path!).ToList(),
             filesToDelete = dropped,
         };
-        FlushFolders(stagingRoot, dataDirectory);
-        if (options.Proof is { } proof)
-        {
-            ContentProofStore.Write(stateRoot, target, proof);
-        }
 
-        WritePendingRecord(dataDirectory, stateRoot, pendingPath, RecordJson.ToUtf8(record));
+        // Indented, so a person can read what was staged; the client reads either form.
+        StagingArea.Commit(dataDirectory, record, options.Proof, RecordJson.ToUtf8(record));
         return new StageResult(current.Manifest.version!, current.IsInstalled, target.version!, record.filesToUpdate, dropped, pendingPath);
     }
-
-    // An earlier record goes first, so no record ever points at staged files that are being replaced.
-    private static void ClearEarlierStaging(string dataDirectory, string stateRoot, string stagingRoot, string pendingPath)
-    {
-        if (ContainedFiles.DeleteFile(dataDirectory, pendingPath))
-        {
-            DurableFiles.FlushDirectory(stateRoot);
-        }
-
-        // A link in the staging root's place goes itself; its target is not touched.
-        if (new DirectoryInfo(stagingRoot).LinkTarget is not null)
-        {
-            File.Delete(stagingRoot);
-        }
-        else if (Directory.Exists(stagingRoot))
-        {
-            Directory.Delete(stagingRoot, recursive: true);
-        }
-
-        ContainedFiles.CreateDirectory(dataDirectory, stagingRoot);
-    }
-
-    // The copies' folder entries reach the disk before the record that names them.
-    private static void FlushFolders(string stagingRoot, string dataDirectory)
-    {
-        foreach (var folder in Directory.GetDirectories(stagingRoot, "*", SearchOption.AllDirectories).Append(stagingRoot).Append(dataDirectory))
-        {
-            DurableFiles.FlushDirectory(folder);
-        }
-    }
-
-    private static void WritePendingRecord(string dataDirectory, string stateRoot, string pendingPath, byte[] bytes) =>
-        DurableFiles.ReplaceFile(dataDirectory, pendingPath, bytes, Path.Combine(stateRoot, HotUpdatePaths.PendingInstallTemporaryFileName));
 }

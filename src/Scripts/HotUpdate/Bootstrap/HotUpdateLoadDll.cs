@@ -23,7 +23,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     private const string RuntimeAssembliesReceiptPath = "RuntimeAssembliesReceipt.json";
 
     private const string ActiveStartupManifestSource = "active startup manifest";
-    private const string LegacyBackupFolderName = "HotUpdateBackup";
+    private const string LegacyBackupFolderName = HotUpdatePaths.LegacyBackupFolderName;
     private const int StartupReadConcurrency = 4;
 
     private static readonly Lazy<byte[]> encryptionKey = new(() => DllScramblerKey.Read(typeof(HotUpdateLoadDll).Assembly));

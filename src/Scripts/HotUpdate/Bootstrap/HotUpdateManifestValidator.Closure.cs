@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vellmark.Content;
 
 public static partial class HotUpdateManifestValidator
 {
@@ -46,8 +47,7 @@ public static partial class HotUpdateManifestValidator
             var manifestPath = HotUpdatePaths.GetPlatformFileRelativePath(manifest.platform, path);
             var declared = FindFile(manifest, manifestPath);
             if (declared is null
-                || declared.size != entry!.size
-                || !string.Equals(declared.hash, entry.hash, StringComparison.OrdinalIgnoreCase)
+                || !SameFile.Entries(declared, entry)
                 || !IsStartupFile(manifest, manifestPath))
             {
                 throw new InvalidDataException("Hot-update DLL receipt/manifest mismatch in " + source + ": " + path);

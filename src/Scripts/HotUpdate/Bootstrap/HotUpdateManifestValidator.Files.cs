@@ -1,13 +1,8 @@
-using System.Buffers;
-using System.Security.Cryptography;
+using Vellmark.Content;
 using Vellmark.Storage;
 
 public static partial class HotUpdateManifestValidator
 {
-    // Large sequential reads keep the digest at the speed of the hash itself; 4 KiB reads cost
-    // about a seventh more.
-    private const int HashReadChunkSize = 1024 * 1024;
-
     /// <summary>
     /// Whether the file at <paramref name="path"/> is the one <paramref name="file"/> describes: same
     /// length, then same MD5 digest (compared ignoring case). A file of another length is not read.
@@ -30,46 +25,11 @@ public static partial class HotUpdateManifestValidator
     /// identity when it is valid and did not change while it was read (null otherwise, or where no
     /// identity is known): the identity of the very bytes checked.
     /// </summary>
-    internal static bool IsFileValid(string root, string path, UpdateFileInfo? file, CheckedFolders? checkedFolders, out FileIdentity? identity)
-    {
-        identity = null;
-        if (file is null)
-        {
-            return false;
-        }
-
-        // A missing file fails the open below; a separate look first would only repeat it.
-        try
-        {
-            using var stream = ContainedFiles.OpenRead(root, path, checkedFolders);
-            var before = FileIdentity.Of(stream.SafeFileHandle);
-            var valid = stream.Length == file.size
-                && string.Equals(ComputeMd5Hex(stream, file.size), file.hash, StringComparison.OrdinalIgnoreCase);
-            if (valid && before is not null && FileIdentity.Of(stream.SafeFileHandle) == before)
-            {
-                identity = before;
-            }
-
-            return valid;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return false;
-        }
-    }
+    internal static bool IsFileValid(string root, string path, UpdateFileInfo? file, CheckedFolders? checkedFolders, out FileIdentity? identity) =>
+        SameFile.OnDisk(root, path, file, checkedFolders, out identity);
 
     /// <summary>Whether <paramref name="bytes"/> are what <paramref name="file"/> describes: same length and MD5 digest.</summary>
-    internal static bool IsContentValid(ReadOnlySpan<byte> bytes, UpdateFileInfo? file)
-    {
-        if (file is null || bytes.Length != file.size)
-        {
-            return false;
-        }
-
-        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
-        MD5.HashData(bytes, digest);
-        return string.Equals(Convert.ToHexString(digest), file.hash, StringComparison.OrdinalIgnoreCase);
-    }
+    internal static bool IsContentValid(ReadOnlySpan<byte> bytes, UpdateFileInfo? file) => SameFile.Bytes(bytes, file);
 
     /// <summary>
     /// The entries of <paramref name="installed"/> whose packaged copy is absent or differs in size
@@ -100,9 +60,7 @@ public static partial class HotUpdateManifestValidator
         foreach (var entry in installed.files)
         {
             var path = HotUpdatePaths.NormalizeRelativePath(entry.path);
-            var current = packagedByPath.TryGetValue(path, out var packagedEntry)
-                && packagedEntry.size == entry.size
-                && string.Equals(packagedEntry.hash, entry.hash, StringComparison.OrdinalIgnoreCase);
+            var current = packagedByPath.TryGetValue(path, out var packagedEntry) && SameFile.Entries(packagedEntry, entry);
             if (!current)
             {
                 overrides.Add(entry);
@@ -110,28 +68,5 @@ public static partial class HotUpdateManifestValidator
         }
 
         return overrides;
-    }
-
-    // The stream is unbuffered and the chunks are large: a second buffer would only copy.
-    private static string ComputeMd5Hex(Stream stream, long expectedLength)
-    {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(expectedLength, 1, HashReadChunkSize));
-        try
-        {
-            int read;
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                md5.AppendData(buffer, 0, read);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-
-        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
-        md5.GetHashAndReset(digest);
-        return Convert.ToHexString(digest);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Vellmark.Content;
 using Vellmark.Engine.Serialization;
 using Vellmark.Storage;
 
@@ -229,7 +230,7 @@ public static partial class HotUpdatePendingInstaller
             ContainedFiles.DeleteFile(installRoot, installedManifestPath);
 
             ReachStep(MoveInstalledManifestStep);
-            File.Move(temporaryPath, installedManifestPath, overwrite: true);
+            FileRenames.ReplaceWith(installRoot, temporaryPath, installedManifestPath);
             DurableFiles.FlushDirectory(folder);
         }
         finally
@@ -264,9 +265,7 @@ public static partial class HotUpdatePendingInstaller
         {
             var left = expected.files![index];
             var right = actual.files![index];
-            if (!string.Equals(left?.path, right?.path, StringComparison.Ordinal)
-                || !string.Equals(left?.hash, right?.hash, StringComparison.OrdinalIgnoreCase)
-                || left?.size != right?.size)
+            if (!string.Equals(left?.path, right?.path, StringComparison.Ordinal) || !SameFile.Entries(left, right))
             {
                 return false;
             }

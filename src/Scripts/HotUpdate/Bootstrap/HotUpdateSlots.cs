@@ -16,7 +16,7 @@ using Vellmark.Storage;
 public static class HotUpdateSlots
 {
     /// <summary>The last good set's folder below the data folder.</summary>
-    public const string PreviousFolderName = "HotUpdatePrevious";
+    public const string PreviousFolderName = HotUpdatePaths.PreviousFolderName;
 
     // A last good set being built; a last good set being replaced; a set in force being set aside.
     private const string BuildingSuffix = ".building";

@@ -14,7 +14,7 @@ using Vellmark.Engine.Logging;
 public static class HotUpdateTrial
 {
     /// <summary>File name of the trial record in the state folder.</summary>
-    public const string FileName = "trial.json";
+    public const string FileName = HotUpdatePaths.TrialFileName;
 
     /// <summary>How many starts a newly installed version may take to show that it runs.</summary>
     public const int TriesPerInstall = 2;

@@ -1,4 +1,5 @@
 using System.Text;
+using Vellmark.Content;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
 using Vellmark.Storage;
@@ -15,7 +16,7 @@ using Vellmark.Storage;
 internal sealed class VerifiedInstalledFiles
 {
     /// <summary>The record's name at the top of the install root.</summary>
-    internal const string FileName = "verified-files.json";
+    internal const string FileName = HotUpdatePaths.VerifiedFilesFileName;
 
     private readonly Dictionary<string, VerifiedFileInfo> byPath;
     private readonly Lock gate = new();
@@ -77,8 +78,7 @@ internal sealed class VerifiedInstalledFiles
         }
 
         return known is not null
-            && known.size == entry.size
-            && string.Equals(known.hash, entry.hash, StringComparison.OrdinalIgnoreCase)
+            && SameFile.Listed(known.size, known.hash, entry)
             && FileIdentity.Of(fullPath) == IdentityOf(known);
     }
 
@@ -133,7 +133,7 @@ internal sealed class VerifiedInstalledFiles
                 output.Write(bytes);
             }
 
-            File.Move(temporary, path, overwrite: true);
+            FileRenames.ReplaceWith(installRoot, temporary, path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,11 +1,14 @@
 using System.Collections.Frozen;
 using System.Collections.ObjectModel;
-using Vellmark.Engine.Folders;
+using Vellmark.Content;
 
 /// <summary>
 /// Where hot-update files live and what a path inside a manifest may look like. Every manifest
 /// path is normalised here, and every file of the install, staging and state folders is resolved
 /// through <see cref="GetSafeFilePath"/>, so that no name read from a file can reach outside its root.
+/// This is the one place that spells the data folder's folder and file names. The roots of the
+/// engine's own data folder and packaged assets are asked of the connected <see cref="ContentHost"/>
+/// at every call; the <c>Get…Root</c> forms serve a data folder named from outside.
 /// </summary>
 public static class HotUpdatePaths
 {
@@ -34,6 +37,18 @@ public static class HotUpdatePaths
     /// <summary>The pending-install record's temporary twin in the state root.</summary>
     public const string PendingInstallTemporaryFileName = "pending-install.tmp";
 
+    /// <summary>The last good set's folder below the data folder.</summary>
+    public const string PreviousFolderName = "HotUpdatePrevious";
+
+    /// <summary>The folder that older clients kept a backup in; a start deletes it when it finds it.</summary>
+    public const string LegacyBackupFolderName = "HotUpdateBackup";
+
+    /// <summary>The trial record of newly installed content in the state root.</summary>
+    public const string TrialFileName = "trial.json";
+
+    /// <summary>The record of the installed files found intact, in the install root.</summary>
+    public const string VerifiedFilesFileName = "verified-files.json";
+
     private const string InstallFolderName = "HotUpdate";
     private const string StagingFolderName = "HotUpdateTemp";
     private const string StateFolderName = "HotUpdateState";
@@ -58,13 +73,13 @@ public static class HotUpdatePaths
         }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The install root: installed files by manifest path, the installed manifest included.</summary>
-    public static string InstallRoot => GetInstallRoot(EngineFolders.DataFolderPath);
+    public static string InstallRoot => GetInstallRoot(ContentHost.Current.DataFolderPath);
 
     /// <summary>The staging root: staged files of a pending update, by manifest path.</summary>
-    public static string StagingRoot => GetStagingRoot(EngineFolders.DataFolderPath);
+    public static string StagingRoot => GetStagingRoot(ContentHost.Current.DataFolderPath);
 
     /// <summary>The state root: the pending-install record and its temporary twin.</summary>
-    public static string StateRoot => GetStateRoot(EngineFolders.DataFolderPath);
+    public static string StateRoot => GetStateRoot(ContentHost.Current.DataFolderPath);
 
     /// <summary>File name of the install root's lock in the state root.</summary>
     public const string ContentLockFileName = "content.lock";
@@ -101,6 +116,9 @@ public static class HotUpdatePaths
 
     /// <summary>The state root of the persistent-data folder <paramref name="dataFolderPath"/>.</summary>
     public static string GetStateRoot(string dataFolderPath) => Path.Combine(dataFolderPath, StateFolderName);
+
+    /// <summary>The last good set's root of the persistent-data folder <paramref name="dataFolderPath"/>.</summary>
+    public static string GetPreviousRoot(string dataFolderPath) => Path.Combine(dataFolderPath, PreviousFolderName);
 
     /// <summary>Maps a build-target name (exact, case-sensitive) to its platform folder.</summary>
     /// <exception cref="ArgumentException"><paramref name="buildTarget"/> is blank.</exception>
@@ -297,5 +315,5 @@ public static class HotUpdatePaths
             ? candidate
             : throw new InvalidDataException("Hot-update path escapes root: " + relativePath);
 
-    private static string PackagedAssetsFolder() => EngineFolders.PackagedAssetsPath.TrimEnd('/', '\\');
+    private static string PackagedAssetsFolder() => ContentHost.Current.PackagedAssetsPath.TrimEnd('/', '\\');
 }

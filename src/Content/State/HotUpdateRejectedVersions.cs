@@ -1,7 +1,7 @@
-using Vellmark.Engine.Logging;
+using Vellmark.Content;
 
 /// <summary>
-/// The content versions that failed their trial (see <see cref="HotUpdateTrial"/>), kept in
+/// The content versions that failed their trial (see <c>HotUpdateTrial</c>), kept in
 /// "rejected-versions.json" in the state folder. The update client asks <see cref="IsRejected"/>
 /// before it fetches a version, and never fetches a rejected one again.
 /// </summary>
@@ -82,7 +82,7 @@ public static class HotUpdateRejectedVersions
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
-            EngineLog.Warning("Rejected hot-update versions record is damaged and is started again: " + ex.Message);
+            ContentHost.Current.Warning("Rejected hot-update versions record is damaged and is started again: " + ex.Message);
             record = new HotUpdateRejectedVersionsInfo();
         }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Vellmark.Content;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Proofs;
@@ -186,7 +187,7 @@ public sealed partial class SignedContentPolicy
 
             // A set on trial raises the floor only once it is confirmed, so falling back from it to
             // the last good set never crosses the floor.
-            if (!HotUpdateTrial.IsOnTrial(installed.version))
+            if (!ContentHost.Current.IsOnTrial(installed.version))
             {
                 RaiseHighestAccepted(stateRoot, installed.version!);
             }
@@ -194,7 +195,7 @@ public sealed partial class SignedContentPolicy
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The set is good; what could not be recorded is recorded at a later start.
-            Vellmark.Engine.Logging.EngineLog.Warning("The acceptance of content version " + installed.version + " could not be recorded: " + ex.Message);
+            ContentHost.Current.Warning("The acceptance of content version " + installed.version + " could not be recorded: " + ex.Message);
         }
 
         return verdict;
@@ -217,7 +218,7 @@ public sealed partial class SignedContentPolicy
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Vellmark.Engine.Logging.EngineLog.Warning("The acceptance of content version " + version + " could not be recorded: " + ex.Message);
+            ContentHost.Current.Warning("The acceptance of content version " + version + " could not be recorded: " + ex.Message);
         }
     }
 

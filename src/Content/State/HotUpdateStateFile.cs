@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Serialization.Metadata;
-using Vellmark.Engine.Serialization;
+using Vellmark.Content;
 using Vellmark.Storage;
 
 /// <summary>
@@ -34,7 +34,7 @@ internal static class HotUpdateStateFile
             throw new InvalidDataException("State file has 0 bytes: " + Path.GetFileName(path));
         }
 
-        return JsonRecordMapper.FromJson(Encoding.UTF8.GetString(bytes), typeInfo)
+        return ContentJson.FromJson(Encoding.UTF8.GetString(bytes), typeInfo)
             ?? throw new InvalidDataException("State file holds no record: " + Path.GetFileName(path));
     }
 
@@ -46,7 +46,7 @@ internal static class HotUpdateStateFile
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         DurableFiles.CreateDirectory(folder);
-        var bytes = s_utf8WithoutMark.GetBytes(JsonRecordMapper.ToJson(record, typeInfo));
+        var bytes = s_utf8WithoutMark.GetBytes(ContentJson.ToJson(record, typeInfo));
         DurableFiles.ReplaceFile(TrustedRootOf(path), path, output =>
         {
             output.Write(bytes);

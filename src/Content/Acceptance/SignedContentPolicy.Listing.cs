@@ -1,5 +1,5 @@
 using System.Text;
-using Vellmark.Engine.Serialization;
+using Vellmark.Content;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Proofs;
@@ -64,8 +64,8 @@ public sealed partial class SignedContentPolicy
     {
         try
         {
-            var signed = JsonRecordMapper.FromJson(Encoding.UTF8.GetString(published), HotUpdateJsonContext.Default.ManifestInfo);
-            HotUpdateManifestValidator.Validate(signed, "signed manifest", false, HotUpdatePaths.CurrentPlatformFolder);
+            var signed = ContentJson.FromJson(Encoding.UTF8.GetString(published), HotUpdateJsonContext.Default.ManifestInfo);
+            ContentHost.Current.ValidateManifest(signed, "signed manifest");
             return string.Equals(ContentProofStore.NameOf(signed!), ContentProofStore.NameOf(manifest), StringComparison.Ordinal);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
@@ -94,8 +94,7 @@ public sealed partial class SignedContentPolicy
             }
 
             if (target is null
-                || target.Length != entry.size
-                || !string.Equals(target.CustomString(SignedContentNames.Md5Field), entry.hash, StringComparison.OrdinalIgnoreCase)
+                || !SameFile.Listed(target.Length, target.CustomString(SignedContentNames.Md5Field), entry)
                 || !string.Equals(target.CustomString(SignedContentNames.ContentVersionField), manifest.version, StringComparison.Ordinal))
             {
                 return ContentVerdict.NotListed($"the signed proof does not list {path} of content version {manifest.version} with size {entry.size} and MD5 {entry.hash}");
@@ -121,7 +120,7 @@ public sealed partial class SignedContentPolicy
         }
 
         // Looked up as the update client looked them up: through the kept delegated roles, in its channel.
-        var channel = Vellmark.Engine.LauncherSettings.UpdateChannel;
+        var channel = ContentHost.Current.UpdateChannel;
         return kept.Targets is null
             ? ContentVerdict.ProofMissing(manifest.version!)
             : FilesVerdict(path => kept.FindKeptTarget(path, channel), manifest);
@@ -135,7 +134,7 @@ public sealed partial class SignedContentPolicy
         try
         {
             var kept = LoadKept(stateRoot);
-            var channel = Vellmark.Engine.LauncherSettings.UpdateChannel;
+            var channel = ContentHost.Current.UpdateChannel;
 
             // The lookups load the kept delegated roles on the way to each file, which the proof then holds.
             if (!FilesVerdict(path => kept.FindKeptTarget(path, channel), installed).IsAccepted)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Vellmark.Content;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Proofs;
 using Vellmark.Storage;
@@ -154,7 +155,7 @@ public static class ContentProofStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Vellmark.Engine.Logging.EngineLog.Warning("Content proofs that no set needs could not be removed: " + ex.Message);
+            ContentHost.Current.Warning("Content proofs that no set needs could not be removed: " + ex.Message);
         }
     }
 

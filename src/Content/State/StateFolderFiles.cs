@@ -1,4 +1,4 @@
-using Vellmark.Engine.Logging;
+using Vellmark.Content;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Storage;
 using Vellmark.Storage;
@@ -75,7 +75,7 @@ public sealed class StateFolderFiles : IKeptFiles
             return false;
         }
 
-        EngineLog.Warning($"The kept file '{path}' was {removed}; it was removed and is written afresh.");
+        ContentHost.Current.Warning($"The kept file '{path}' was {removed}; it was removed and is written afresh.");
         return true;
     }
 
@@ -89,12 +89,12 @@ public sealed class StateFolderFiles : IKeptFiles
 
         if (ContainedFiles.RemoveUnlessRegularFile(_dataFolder, folder) is { } removed)
         {
-            EngineLog.Warning($"The kept metadata folder '{folder}' was {removed}; it was removed and is made afresh.");
+            ContentHost.Current.Warning($"The kept metadata folder '{folder}' was {removed}; it was removed and is made afresh.");
         }
         else if (File.Exists(folder))
         {
             File.Delete(folder);
-            EngineLog.Warning($"The kept metadata folder '{folder}' was a file; it was removed and is made afresh.");
+            ContentHost.Current.Warning($"The kept metadata folder '{folder}' was a file; it was removed and is made afresh.");
         }
 
         return true;

@@ -1,4 +1,5 @@
 using System.Text;
+using Vellmark.Content;
 using Vellmark.Releases.Proofs;
 using Vellmark.Storage;
 
@@ -26,8 +27,8 @@ public sealed partial class SignedContentPolicy
         }
 
         var dataFolder = Path.GetDirectoryName(Path.GetFullPath(candidate.StateRoot))!;
-        var installed = HotUpdateSlots.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
-        foreach (var confirmed in new[] { installed is not null && !HotUpdateTrial.IsOnTrial(installed.version) ? installed : null, HotUpdateSlots.TryReadPrevious(dataFolder) })
+        var installed = ContentHost.Current.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
+        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentHost.Current.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
         {
             if (confirmed?.version is { } version && Refuses(version) && VouchesFor(confirmed, candidate.StateRoot))
             {

@@ -1,0 +1,33 @@
+namespace Vellmark.Content;
+
+/// <summary>
+/// What the content model asks of the program it runs in and cannot know by itself: where the
+/// engine keeps its data folder and packaged assets, where warnings go, the update channel, and
+/// the start-up layer's reading of a manifest. The start-up layer connects one when it loads
+/// (<see cref="ContentHost.Connect"/>).
+/// </summary>
+public interface IContentHost
+{
+    /// <summary>The engine's persistent-data folder, asked again at every call.</summary>
+    string DataFolderPath { get; }
+
+    /// <summary>The engine's packaged-assets folder or archive URI, asked again at every call.</summary>
+    string PackagedAssetsPath { get; }
+
+    /// <summary>The delegated targets role releases come from; null for the top-level targets.</summary>
+    string? UpdateChannel { get; }
+
+    /// <summary>Writes a warning to the program's log.</summary>
+    void Warning(string message);
+
+    /// <summary>Validates <paramref name="manifest"/> by the start-up's manifest rules, normalising it in place.</summary>
+    /// <exception cref="InvalidDataException">The manifest breaks a rule.</exception>
+    /// <exception cref="ArgumentException">A listed path is blank.</exception>
+    void ValidateManifest(ManifestInfo? manifest, string source);
+
+    /// <summary>The validated manifest of the content set in the slot <paramref name="root"/>; null when none can be read. Never raises.</summary>
+    ManifestInfo? TryReadSet(string root);
+
+    /// <summary>Whether <paramref name="version"/> is installed and still on trial.</summary>
+    bool IsOnTrial(string? version);
+}

@@ -1,0 +1,47 @@
+namespace Vellmark.Content.Tests;
+
+public sealed class ContentHostTests
+{
+    [Fact]
+    public void Without_a_host_the_engines_roots_fail_clearly_and_a_connected_host_gives_them()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => HotUpdatePaths.InstallRoot);
+        Assert.Contains("no host", error.Message, StringComparison.Ordinal);
+        Assert.Throws<InvalidOperationException>(() => ContentHost.Current.Warning("lost"));
+
+        var host = new FolderHost("/data/game", "/opt/game/PackagedAssets");
+        var previous = ContentHost.Connect(host);
+        try
+        {
+            ContentHost.ConnectIfUnconnected(new FolderHost("/elsewhere", "/elsewhere"));
+            Assert.Equal(Path.Combine("/data/game", "HotUpdate"), HotUpdatePaths.InstallRoot);
+            Assert.Equal(Path.Combine("/data/game", "HotUpdateTemp"), HotUpdatePaths.StagingRoot);
+            Assert.Equal(Path.Combine("/data/game", "HotUpdateState", "pending-install.json"), HotUpdatePaths.PendingInstallPath);
+            Assert.Equal("/opt/game/PackagedAssets/Android/High/ui.bundle", HotUpdatePaths.GetPackagedBundlePath("Android", "High", "ui.bundle"));
+        }
+        finally
+        {
+            ContentHost.Connect(previous);
+        }
+
+        Assert.Throws<InvalidOperationException>(() => HotUpdatePaths.StateRoot);
+    }
+
+    // Answers for the folders only: anything else the content model asks fails the test.
+    private sealed class FolderHost(string data, string assets) : IContentHost
+    {
+        public string DataFolderPath => data;
+
+        public string PackagedAssetsPath => assets;
+
+        public string? UpdateChannel => throw new InvalidOperationException("not given");
+
+        public void Warning(string message) => throw new InvalidOperationException("not given: " + message);
+
+        public void ValidateManifest(ManifestInfo? manifest, string source) => throw new InvalidOperationException("not given");
+
+        public ManifestInfo? TryReadSet(string root) => throw new InvalidOperationException("not given");
+
+        public bool IsOnTrial(string? version) => throw new InvalidOperationException("not given");
+    }
+}
