@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
+using Vellmark.Publishing;
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.Releases.Tests;
 

@@ -1,6 +1,6 @@
+using Vellmark.Publishing;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 using Vellmark.Releases.Storage;
 
 namespace Vellmark.Releases.Tests;
@@ -57,7 +57,7 @@ public sealed class ClientWorkflowTests
         using var repository = new TestRepository();
         repository.Publish("first");
         var store = new TrustedMetadataStore(repository.StoreFolder);
-        using var stranger = Keys.SigningKey.Generate();
+        using var stranger = Publishing.Keys.SigningKey.Generate();
         store.Write("targets.json", SignedEnvelope.Sign(repository.Targets(1), [stranger]));
 
         var error = Assert.Throws<ReleaseVerificationException>(() => TrustedMetadataSet.LoadKept(repository.RootV1, store, repository.Now));

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
+using Vellmark.Publishing;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Fetching;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 using Vellmark.Releases.Storage;
 
 namespace Vellmark.Releases.Tests;

@@ -1,8 +1,8 @@
 using System.Text;
 using Vellmark.Engine.Folders;
 using Vellmark.Engine.Serialization;
+using Vellmark.Publishing;
 using Vellmark.Releases.Client;
-using Vellmark.Releases.Publishing;
 using Vellmark.Storage;
 using Vellmark.Update.Tests.Servers;
 
@@ -293,10 +293,10 @@ public sealed class UpdateClientTests : IAsyncLifetime
     [Fact]
     public async Task A_channel_role_offers_its_own_release_and_changing_channel_never_moves_to_a_lower_version()
     {
-        using var betaKey = Releases.Keys.SigningKey.Generate(Releases.Keys.PublicKey.Ed25519KeyType);
+        using var betaKey = Publishing.Keys.SigningKey.Generate(Releases.Keys.PublicKey.Ed25519KeyType);
         var files = SignedRepository.Files(seed: 0);
         files["Android/Main.bundle"] = SignedRepository.Files(seed: 11)["Android/Main.bundle"];
-        var beta = _repository.Publish("1.1.0", files, new Releases.Publishing.DelegatedRelease("beta", ["Android/*", "Android/*/*"], [betaKey]));
+        var beta = _repository.Publish("1.1.0", files, new Publishing.DelegatedRelease("beta", ["Android/*", "Android/*/*"], [betaKey]));
 
         using (var stable = Client())
         {

@@ -1,7 +1,7 @@
+using Vellmark.Publishing;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Proofs;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.Fuzz.Targets;
 

@@ -14,7 +14,6 @@ namespace Vellmark.Releases.Metadata;
 public sealed class SignedEnvelope
 {
     private static readonly JsonDocumentOptions s_parseOptions = new() { AllowDuplicateProperties = false, MaxDepth = 32 };
-    private static readonly JsonSerializerOptions s_writeOptions = new() { WriteIndented = true };
 
     private SignedEnvelope(string role, JsonObject signed, byte[] canonicalSigned, IReadOnlyList<MetadataSignature> signatures)
     {
@@ -96,23 +95,6 @@ public sealed class SignedEnvelope
         }
 
         return new SignedEnvelope(role, signed, canonical, signatures);
-    }
-
-    /// <summary>Signs <paramref name="metadata"/> with every key given and writes the file's bytes.</summary>
-    public static byte[] Sign(RoleMetadata metadata, IEnumerable<SigningKey> keys)
-    {
-        ArgumentNullException.ThrowIfNull(metadata);
-        ArgumentNullException.ThrowIfNull(keys);
-        var signed = metadata.ToJson();
-        var canonical = CanonicalJson.Encode(signed);
-        var signatures = new JsonArray();
-        foreach (var key in keys.DistinctBy(k => k.KeyId))
-        {
-            signatures.Add(new JsonObject { ["keyid"] = key.KeyId, ["sig"] = key.Sign(canonical) });
-        }
-
-        var envelope = new JsonObject { ["signatures"] = signatures, ["signed"] = signed };
-        return JsonSerializer.SerializeToUtf8Bytes(envelope, s_writeOptions);
     }
 
     /// <summary>
