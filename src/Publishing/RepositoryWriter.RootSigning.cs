@@ -84,7 +84,7 @@ public sealed partial class RepositoryWriter
     /// root's keys and a threshold of its own have signed it, as a client will check.
     /// </summary>
     /// <exception cref="InvalidDataException">No root is pending.</exception>
-    /// <exception cref="Releases.Client.ReleaseVerificationException">A threshold is not met; the message says which.</exception>
+    /// <exception cref="Releases.Client.RepositoryException">A threshold is not met; the message says which.</exception>
     public RootMetadata FinishPendingRoot()
     {
         var path = PendingRootPath ?? throw new InvalidDataException($"{Folder} has no root waiting for signatures; prepare one with rotate-key first.");

@@ -23,6 +23,9 @@ public sealed class AttackTests
 
         /// <summary>The first file fetched is the one refused, so every kept file stays byte for byte (TUF 1.0, 5.4.4 checks before it persists).</summary>
         public bool KeepsEveryFile { get; init; }
+
+        /// <summary>Bad bytes are a repository fault; bytes that could not be had whole, a download fault.</summary>
+        public Type Family { get; init; } = typeof(RepositoryException);
     }
 
     private static readonly Dictionary<string, Attack> s_attacks = new()
@@ -91,7 +94,10 @@ public sealed class AttackTests
 
         ["timestamp longer than its limit"] = new((r, _) =>
             r.Write("timestamp.json", r.Timestamp with { Version = 3, Extra = new JsonObject { ["padding"] = new string('x', 20_000) } }, r.Key(RoleNames.Timestamp)),
-            ReleaseFailure.TooLong, "longer than its limit of 16384 bytes"),
+            ReleaseFailure.TooLong, "longer than its limit of 16384 bytes")
+        {
+            Family = typeof(DownloadException),
+        },
 
         ["targets metadata that the snapshot does not describe (mix-and-match)"] = new((r, _) =>
         {
@@ -148,12 +154,13 @@ public sealed class AttackTests
         attack.Serve(repository, firstTimestamp);
         var kept = repository.StoreFiles();
         var client = repository.Client();
-        var error = await Assert.ThrowsAsync<ReleaseVerificationException>(async () =>
+        var error = await Assert.ThrowsAnyAsync<ReleaseException>(async () =>
         {
             await client.RefreshAsync();
             await client.DownloadTargetAsync(TestRepository.TargetPath);
         });
 
+        Assert.IsType(attack.Family, error);
         Assert.Equal(attack.Failure, error.Failure);
         Assert.Contains(attack.Message, error.Message, StringComparison.Ordinal);
         if (!attack.OnDownload)

@@ -254,10 +254,10 @@ public sealed class UpdateClientTests : IAsyncLifetime
     public static TheoryData<string, Func<ProxyRequest, Fault?>, Type, string> HostileServers => new()
     {
         { "login page for the metadata", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.LoginPage() : null, typeof(InvalidDataException), "web page (text/html) instead of metadata/timestamp.json" },
-        { "endless metadata", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ExtraBytes(20_000) : null, typeof(ReleaseVerificationException), "over its limit" },
+        { "endless metadata", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ExtraBytes(20_000) : null, typeof(DownloadException), "over its limit" },
         { "flipped byte in a target", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.FlipByte(7) : null, typeof(InvalidDataException), "Android/Main.bundle from the update server failed its SHA-256 check" },
         { "more bytes than the target declares", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.ExtraBytes(1) : null, typeof(InvalidDataException), "declares 20001 bytes for Android/Main.bundle where the signed metadata allows 20000" },
-        { "endless metadata, chunked with no length", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(ReleaseVerificationException), "sent more than the limit of" },
+        { "endless metadata, chunked with no length", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(DownloadException), "sent more than the limit of" },
         { "more bytes than the target declares, chunked with no length", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(InvalidDataException), "sent more bytes for Android/Main.bundle than the signed metadata declares (20000)" },
         { "a target gone", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.Status(404) : null, typeof(FileNotFoundException), "has no Android/Main.bundle (404 Not Found)" },
     };
@@ -279,7 +279,7 @@ public sealed class UpdateClientTests : IAsyncLifetime
 
         Assert.IsType(failure, thrown);
         Assert.Contains(message, thrown.Message, StringComparison.Ordinal);
-        if (thrown is ReleaseVerificationException { Failure: var refusal } && message.Contains("limit", StringComparison.Ordinal))
+        if (thrown is ReleaseException { Failure: var refusal } && message.Contains("limit", StringComparison.Ordinal))
         {
             Assert.Equal(ReleaseFailure.TooLong, refusal);
         }
@@ -359,7 +359,7 @@ public sealed class UpdateClientTests : IAsyncLifetime
 
         using (var frozen = Client(root: replaying.BaseAddress, clock: new FixedClock(later)))
         {
-            var refused = await Assert.ThrowsAsync<ReleaseVerificationException>(() => frozen.CheckAsync());
+            var refused = await Assert.ThrowsAsync<RepositoryException>(() => frozen.CheckAsync());
             Assert.Equal(ReleaseFailure.Expired, refused.Failure);
             Assert.Contains("timestamp", refused.Message, StringComparison.Ordinal);
         }

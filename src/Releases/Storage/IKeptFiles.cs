@@ -8,7 +8,7 @@ namespace Vellmark.Releases.Storage;
 public interface IKeptFiles
 {
     /// <summary>The bytes of the kept file at <paramref name="path"/>, at most <paramref name="maxLength"/>; null when there is none.</summary>
-    /// <exception cref="Client.ReleaseVerificationException">The file is longer than <paramref name="maxLength"/>.</exception>
+    /// <exception cref="Client.RepositoryException">The file is longer than <paramref name="maxLength"/>.</exception>
     byte[]? Read(string path, long maxLength);
 
     /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="bytes"/>, durably, creating its folder when needed.</summary>
