@@ -14,6 +14,7 @@ namespace Vellmark.Releases.Tests;
 /// TUF 1.0, 5.4.5 persists a good timestamp before the snapshot is checked); and tuf-js, given
 /// the same repository and the same trusted start, refuses it too.
 /// </summary>
+[Collection(TufPeerCollection.Name)]
 public sealed class AttackTests
 {
     private sealed record Attack(Action<TestRepository, byte[]> Serve, ReleaseFailure Failure, string Message, bool OnDownload = false)

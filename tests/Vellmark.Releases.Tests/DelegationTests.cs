@@ -6,6 +6,7 @@ using Vellmark.Releases.Metadata;
 namespace Vellmark.Releases.Tests;
 
 /// <summary>Targets found through delegated roles, as TUF 1.0, 5.6.7 searches them.</summary>
+[Collection(TufPeerCollection.Name)]
 public sealed class DelegationTests
 {
     private static readonly string s_bin = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(TestRepository.TargetPath)))[..2];

@@ -8,6 +8,7 @@ using Vellmark.Releases.Storage;
 namespace Vellmark.Releases.Tests;
 
 /// <summary>Our client and tuf-js accept each other's repositories.</summary>
+[Collection(TufPeerCollection.Name)]
 public sealed class InteropTests
 {
     [TufPeerFact]

@@ -11,6 +11,7 @@ using Vellmark.Releases.Storage;
 namespace Vellmark.Releases.Tests;
 
 /// <summary>Every key type in the standard, in both directions with tuf-js, and a key type nobody knows.</summary>
+[Collection(TufPeerCollection.Name)]
 public sealed class KeyTypeTests
 {
     public static TheoryData<string> KeyTypes() => [.. SigningKey.KeyTypes];
