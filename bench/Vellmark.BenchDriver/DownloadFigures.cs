@@ -3,9 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Vellmark.Engine.Serialization;
+using Vellmark.Publishing;
 using Vellmark.Releases.Fetching;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 using Vellmark.Update;
 using Vellmark.Update.Tests.Servers;
 

@@ -1,9 +1,10 @@
 using BenchmarkDotNet.Attributes;
+using Vellmark.Publishing;
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Fetching;
 using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 using Vellmark.Releases.Storage;
 
 namespace Vellmark.Benchmarks;

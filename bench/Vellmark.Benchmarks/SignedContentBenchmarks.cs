@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Vellmark.Engine.Folders;
+using Vellmark.Publishing;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Proofs;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.Benchmarks;
 

@@ -55,7 +55,8 @@ public sealed partial class UpdateClient : IDisposable
     /// Refreshes the trusted metadata from the update root and says whether a newer content
     /// version is published, and what downloading it costs.
     /// </summary>
-    /// <exception cref="ReleaseVerificationException">The repository's metadata or manifest failed a TUF check.</exception>
+    /// <exception cref="RepositoryException">The repository's metadata or manifest failed a TUF check.</exception>
+    /// <exception cref="DownloadException">A metadata file is absent from the update root, or longer than its limit.</exception>
     /// <exception cref="InvalidDataException">The signed manifest is not a valid content set, or disagrees with the signed targets.</exception>
     /// <exception cref="IOException">The update root cannot be reached, or answers with errors.</exception>
     public async Task<UpdateCheckResult> CheckAsync(CancellationToken cancellationToken = default)
@@ -149,7 +150,7 @@ public sealed partial class UpdateClient : IDisposable
                 ContentProofStore.Write(StateRoot, inForce.Manifest, renewed);
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReleaseVerificationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReleaseException)
         {
             // The proof in place still holds; a later check renews it.
             EngineLog.Warning($"The proof of content version {published} in force could not be renewed: {ex.Message}");
@@ -163,7 +164,7 @@ public sealed partial class UpdateClient : IDisposable
             TargetCheck.Verify("manifest", target, bytes);
             return true;
         }
-        catch (ReleaseVerificationException)
+        catch (ReleaseException)
         {
             return false;
         }
@@ -199,7 +200,7 @@ public sealed partial class UpdateClient : IDisposable
                 ?? throw new InvalidDataException($"The signed manifest {manifest.version} lists {file.path}, which the signed targets do not.");
             if (target.KnownHash is null)
             {
-                throw new ReleaseVerificationException(ReleaseFailure.NoKnownHash, $"The signed targets list {file.path} with no sha256 or sha512 digest; nothing could be checked.");
+                throw new RepositoryException(ReleaseFailure.NoKnownHash, $"The signed targets list {file.path} with no sha256 or sha512 digest; nothing could be checked.");
             }
 
             if (target.Length != file.size)

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Vellmark.Publishing;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Proofs;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.Bootstrap.Tests;
 

@@ -89,7 +89,7 @@ public sealed class StateFolderFilesTests : IDisposable
         Directory.CreateDirectory(Kept);
         File.WriteAllBytes(Path.Combine(Kept, "timestamp.json"), new byte[4096]);
 
-        var refused = Assert.Throws<Vellmark.Releases.Client.ReleaseVerificationException>(() => StateFolderFiles.StoreFor(StateRoot).Read("timestamp.json", 1024));
+        var refused = Assert.Throws<Vellmark.Releases.Client.RepositoryException>(() => StateFolderFiles.StoreFor(StateRoot).Read("timestamp.json", 1024));
 
         Assert.Equal(Vellmark.Releases.Client.ReleaseFailure.TooLong, refused.Failure);
     }

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
+using Vellmark.Publishing;
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.Releases.Tests;
 
@@ -13,6 +14,7 @@ namespace Vellmark.Releases.Tests;
 /// TUF 1.0, 5.4.5 persists a good timestamp before the snapshot is checked); and tuf-js, given
 /// the same repository and the same trusted start, refuses it too.
 /// </summary>
+[Collection(TufPeerCollection.Name)]
 public sealed class AttackTests
 {
     private sealed record Attack(Action<TestRepository, byte[]> Serve, ReleaseFailure Failure, string Message, bool OnDownload = false)
@@ -22,6 +24,9 @@ public sealed class AttackTests
 
         /// <summary>The first file fetched is the one refused, so every kept file stays byte for byte (TUF 1.0, 5.4.4 checks before it persists).</summary>
         public bool KeepsEveryFile { get; init; }
+
+        /// <summary>Bad bytes are a repository fault; bytes that could not be had whole, a download fault.</summary>
+        public Type Family { get; init; } = typeof(RepositoryException);
     }
 
     private static readonly Dictionary<string, Attack> s_attacks = new()
@@ -90,7 +95,10 @@ public sealed class AttackTests
 
         ["timestamp longer than its limit"] = new((r, _) =>
             r.Write("timestamp.json", r.Timestamp with { Version = 3, Extra = new JsonObject { ["padding"] = new string('x', 20_000) } }, r.Key(RoleNames.Timestamp)),
-            ReleaseFailure.TooLong, "longer than its limit of 16384 bytes"),
+            ReleaseFailure.TooLong, "longer than its limit of 16384 bytes")
+        {
+            Family = typeof(DownloadException),
+        },
 
         ["targets metadata that the snapshot does not describe (mix-and-match)"] = new((r, _) =>
         {
@@ -147,12 +155,13 @@ public sealed class AttackTests
         attack.Serve(repository, firstTimestamp);
         var kept = repository.StoreFiles();
         var client = repository.Client();
-        var error = await Assert.ThrowsAsync<ReleaseVerificationException>(async () =>
+        var error = await Assert.ThrowsAnyAsync<ReleaseException>(async () =>
         {
             await client.RefreshAsync();
             await client.DownloadTargetAsync(TestRepository.TargetPath);
         });
 
+        Assert.IsType(attack.Family, error);
         Assert.Equal(attack.Failure, error.Failure);
         Assert.Contains(attack.Message, error.Message, StringComparison.Ordinal);
         if (!attack.OnDownload)

@@ -1,6 +1,6 @@
+using Vellmark.Publishing;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 using Vellmark.Releases.Storage;
 
 namespace Vellmark.Releases.Tests;
@@ -46,8 +46,8 @@ public sealed class ClientWorkflowTests
         Assert.Equal(3, trusted.Root.Version);
         Assert.Equal(3, trusted.Targets!.Version);
 
-        var kept = TrustedMetadataSet.LoadKept(repository.RootV1, new TrustedMetadataStore(repository.StoreFolder), repository.Now.AddYears(5));
-        Assert.Equal(3, kept.Root.Version);
+        var kept = KeptMetadata.Load(repository.RootV1, new TrustedMetadataStore(repository.StoreFolder), repository.Now.AddYears(5));
+        Assert.Equal(3, kept.Trusted.Root.Version);
         Assert.NotNull(kept.FindTarget(TestRepository.TargetPath));
     }
 
@@ -57,10 +57,10 @@ public sealed class ClientWorkflowTests
         using var repository = new TestRepository();
         repository.Publish("first");
         var store = new TrustedMetadataStore(repository.StoreFolder);
-        using var stranger = Keys.SigningKey.Generate();
+        using var stranger = Publishing.Keys.SigningKey.Generate();
         store.Write("targets.json", SignedEnvelope.Sign(repository.Targets(1), [stranger]));
 
-        var error = Assert.Throws<ReleaseVerificationException>(() => TrustedMetadataSet.LoadKept(repository.RootV1, store, repository.Now));
+        var error = Assert.Throws<RepositoryException>(() => KeptMetadata.Load(repository.RootV1, store, repository.Now));
         Assert.Equal(ReleaseFailure.UntrustedKey, error.Failure);
     }
 }

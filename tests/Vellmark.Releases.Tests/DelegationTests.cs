@@ -6,6 +6,7 @@ using Vellmark.Releases.Metadata;
 namespace Vellmark.Releases.Tests;
 
 /// <summary>Targets found through delegated roles, as TUF 1.0, 5.6.7 searches them.</summary>
+[Collection(TufPeerCollection.Name)]
 public sealed class DelegationTests
 {
     private static readonly string s_bin = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(TestRepository.TargetPath)))[..2];
@@ -49,7 +50,7 @@ public sealed class DelegationTests
 
         if (failure is { } expected)
         {
-            var error = await Assert.ThrowsAsync<ReleaseVerificationException>(() => client.FindTargetAsync(TestRepository.TargetPath));
+            var error = await Assert.ThrowsAsync<RepositoryException>(() => client.FindTargetAsync(TestRepository.TargetPath));
             Assert.True(expected == error.Failure, $"{name}: {error.Failure} {error.Message}");
             return;
         }
@@ -58,7 +59,7 @@ public sealed class DelegationTests
         if (foundIn is null)
         {
             Assert.Null(target);
-            await Assert.ThrowsAsync<ReleaseVerificationException>(() => client.DownloadTargetAsync(TestRepository.TargetPath));
+            await Assert.ThrowsAsync<RepositoryException>(() => client.DownloadTargetAsync(TestRepository.TargetPath));
             return;
         }
 
@@ -68,9 +69,9 @@ public sealed class DelegationTests
         Assert.Equal(DelegationTree.Content, await client.DownloadTargetAsync(TestRepository.TargetPath));
 
         // A start-up finds the same entry offline, through the kept roles.
-        var offline = TrustedMetadataSet.LoadKept(repository.RootV1, new Storage.TrustedMetadataStore(repository.StoreFolder), repository.Now);
-        Assert.Equal(target.KnownHash, offline.FindKeptTarget(TestRepository.TargetPath)?.KnownHash);
-        Assert.Equal("2.0.0", offline.FindKeptTarget(TestRepository.TargetPath, foundIn)?.CustomString("contentVersion"));
+        var offline = KeptMetadata.Load(repository.RootV1, new Storage.TrustedMetadataStore(repository.StoreFolder), repository.Now);
+        Assert.Equal(target.KnownHash, offline.FindTarget(TestRepository.TargetPath)?.KnownHash);
+        Assert.Equal("2.0.0", offline.FindTarget(TestRepository.TargetPath, foundIn)?.CustomString("contentVersion"));
 
         // Every role visited is kept in the store's folder, under a name of its own.
         var kept = Directory.EnumerateFiles(repository.StoreFolder).Select(Path.GetFileName).ToList();
@@ -141,7 +142,7 @@ public sealed class DelegationTests
         }
 
         var again = repository.Client();
-        var error = await Assert.ThrowsAnyAsync<ReleaseVerificationException>(async () =>
+        var error = await Assert.ThrowsAsync<RepositoryException>(async () =>
         {
             await again.RefreshAsync();
             await again.FindTargetAsync(TestRepository.TargetPath);

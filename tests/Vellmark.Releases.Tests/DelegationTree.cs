@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Vellmark.Publishing;
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
 

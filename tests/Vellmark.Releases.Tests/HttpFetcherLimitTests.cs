@@ -25,7 +25,7 @@ public sealed class HttpFetcherLimitTests
 
         if (refused)
         {
-            var error = await Assert.ThrowsAsync<ReleaseVerificationException>(() => fetch);
+            var error = await Assert.ThrowsAsync<DownloadException>(() => fetch);
             Assert.Equal(ReleaseFailure.TooLong, error.Failure);
         }
         else

@@ -1,13 +1,14 @@
 using System.Security.Cryptography;
+using Vellmark.Publishing;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Fetching;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 using Vellmark.Releases.Storage;
 
 namespace Vellmark.Releases.Tests;
 
 /// <summary>Our client and tuf-js accept each other's repositories.</summary>
+[Collection(TufPeerCollection.Name)]
 public sealed class InteropTests
 {
     [TufPeerFact]

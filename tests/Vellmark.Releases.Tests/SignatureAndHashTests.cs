@@ -23,12 +23,12 @@ public sealed class SignatureAndHashTests
         signatures.Add(signatures[0]!.DeepClone());
         File.WriteAllText(path, json.ToJsonString());
 
-        var error = Assert.Throws<ReleaseVerificationException>(() => SignedEnvelope.Parse(File.ReadAllBytes(path), role));
+        var error = Assert.Throws<RepositoryException>(() => SignedEnvelope.Parse(File.ReadAllBytes(path), role));
         Assert.Equal(ReleaseFailure.DuplicateSignature, error.Failure);
         Assert.Contains("more than one signature by key " + repository.Key(role).KeyId, error.Message, StringComparison.Ordinal);
         if (role == RoleNames.Timestamp)
         {
-            var refused = await Assert.ThrowsAsync<ReleaseVerificationException>(() => repository.Client().RefreshAsync());
+            var refused = await Assert.ThrowsAsync<RepositoryException>(() => repository.Client().RefreshAsync());
             Assert.Equal(ReleaseFailure.DuplicateSignature, refused.Failure);
         }
     }
@@ -71,7 +71,7 @@ public sealed class SignatureAndHashTests
         }
         else
         {
-            var error = await Assert.ThrowsAsync<ReleaseVerificationException>(() => client.DownloadTargetAsync(TestRepository.TargetPath));
+            var error = await Assert.ThrowsAsync<RepositoryException>(() => client.DownloadTargetAsync(TestRepository.TargetPath));
             Assert.True(failure == error.Failure, $"{name}: {error.Failure} {error.Message}");
         }
     }

@@ -2,8 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Vellmark.Engine.Serialization;
+using Vellmark.Publishing;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.Update.Tests;
 

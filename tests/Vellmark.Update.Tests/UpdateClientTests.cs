@@ -1,8 +1,8 @@
 using System.Text;
 using Vellmark.Engine.Folders;
 using Vellmark.Engine.Serialization;
+using Vellmark.Publishing;
 using Vellmark.Releases.Client;
-using Vellmark.Releases.Publishing;
 using Vellmark.Storage;
 using Vellmark.Update.Tests.Servers;
 
@@ -254,10 +254,10 @@ public sealed class UpdateClientTests : IAsyncLifetime
     public static TheoryData<string, Func<ProxyRequest, Fault?>, Type, string> HostileServers => new()
     {
         { "login page for the metadata", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.LoginPage() : null, typeof(InvalidDataException), "web page (text/html) instead of metadata/timestamp.json" },
-        { "endless metadata", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ExtraBytes(20_000) : null, typeof(ReleaseVerificationException), "over its limit" },
+        { "endless metadata", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ExtraBytes(20_000) : null, typeof(DownloadException), "over its limit" },
         { "flipped byte in a target", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.FlipByte(7) : null, typeof(InvalidDataException), "Android/Main.bundle from the update server failed its SHA-256 check" },
         { "more bytes than the target declares", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.ExtraBytes(1) : null, typeof(InvalidDataException), "declares 20001 bytes for Android/Main.bundle where the signed metadata allows 20000" },
-        { "endless metadata, chunked with no length", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(ReleaseVerificationException), "sent more than the limit of" },
+        { "endless metadata, chunked with no length", r => r.Path.EndsWith("timestamp.json", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(DownloadException), "sent more than the limit of" },
         { "more bytes than the target declares, chunked with no length", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.ChunkedExtraBytes(100_000) : null, typeof(InvalidDataException), "sent more bytes for Android/Main.bundle than the signed metadata declares (20000)" },
         { "a target gone", r => r.Path.EndsWith(".Main.bundle", StringComparison.Ordinal) ? new Fault.Status(404) : null, typeof(FileNotFoundException), "has no Android/Main.bundle (404 Not Found)" },
     };
@@ -279,7 +279,7 @@ public sealed class UpdateClientTests : IAsyncLifetime
 
         Assert.IsType(failure, thrown);
         Assert.Contains(message, thrown.Message, StringComparison.Ordinal);
-        if (thrown is ReleaseVerificationException { Failure: var refusal } && message.Contains("limit", StringComparison.Ordinal))
+        if (thrown is ReleaseException { Failure: var refusal } && message.Contains("limit", StringComparison.Ordinal))
         {
             Assert.Equal(ReleaseFailure.TooLong, refusal);
         }
@@ -293,10 +293,10 @@ public sealed class UpdateClientTests : IAsyncLifetime
     [Fact]
     public async Task A_channel_role_offers_its_own_release_and_changing_channel_never_moves_to_a_lower_version()
     {
-        using var betaKey = Releases.Keys.SigningKey.Generate(Releases.Keys.PublicKey.Ed25519KeyType);
+        using var betaKey = Publishing.Keys.SigningKey.Generate(Releases.Keys.PublicKey.Ed25519KeyType);
         var files = SignedRepository.Files(seed: 0);
         files["Android/Main.bundle"] = SignedRepository.Files(seed: 11)["Android/Main.bundle"];
-        var beta = _repository.Publish("1.1.0", files, new Releases.Publishing.DelegatedRelease("beta", ["Android/*", "Android/*/*"], [betaKey]));
+        var beta = _repository.Publish("1.1.0", files, new Publishing.DelegatedRelease("beta", ["Android/*", "Android/*/*"], [betaKey]));
 
         using (var stable = Client())
         {
@@ -359,7 +359,7 @@ public sealed class UpdateClientTests : IAsyncLifetime
 
         using (var frozen = Client(root: replaying.BaseAddress, clock: new FixedClock(later)))
         {
-            var refused = await Assert.ThrowsAsync<ReleaseVerificationException>(() => frozen.CheckAsync());
+            var refused = await Assert.ThrowsAsync<RepositoryException>(() => frozen.CheckAsync());
             Assert.Equal(ReleaseFailure.Expired, refused.Failure);
             Assert.Contains("timestamp", refused.Message, StringComparison.Ordinal);
         }

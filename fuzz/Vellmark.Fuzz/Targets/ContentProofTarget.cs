@@ -1,14 +1,14 @@
+using Vellmark.Publishing;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Proofs;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.Fuzz.Targets;
 
 /// <summary>
 /// A content set's proof as a start reads it from the state folder: ContentProof.Parse, then
 /// ContentProofVerifier.Verify against the sample's test root. The only failure allowed is a
-/// refusal (ReleaseVerificationException); the first seed is a whole proof signed with the test keys.
+/// refusal (RepositoryException); the first seed is a whole proof signed with the test keys.
 /// </summary>
 internal static class ContentProofTarget
 {
@@ -24,7 +24,7 @@ internal static class ContentProofTarget
         Seeds = [SignedProof(), new ContentProof([TestRoot], TestRoot, TestRoot, TestRoot).ToBytes(), "{\"formatVersion\":1,\"roots\":[]}"u8.ToArray(), []],
         Shape = InputShape.Json,
         Run = input => ContentProofVerifier.Verify(ContentProof.Parse(input), TestRoot),
-        IsExpected = ex => ex is ReleaseVerificationException,
+        IsExpected = ex => ex is RepositoryException,
     };
 
     // Timestamp, snapshot and targets of one release, each naming the next by version, length and hashes.

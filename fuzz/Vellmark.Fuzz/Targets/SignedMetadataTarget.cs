@@ -6,7 +6,7 @@ namespace Vellmark.Fuzz.Targets;
 /// <summary>
 /// Kept and downloaded TUF files: the envelope parser, the canonical form its signatures cover and
 /// each role's reader. Whatever the bytes, the only answer is the metadata or its refusal
-/// (ReleaseVerificationException, caught here): anything else would escape the client's handling
+/// (RepositoryException, caught here): anything else would escape the client's handling
 /// and end a start.
 /// </summary>
 internal static class SignedMetadataTarget
@@ -44,7 +44,7 @@ internal static class SignedMetadataTarget
                     _ => TargetsMetadata.FromJson(envelope.Signed),
                 };
             }
-            catch (ReleaseVerificationException)
+            catch (RepositoryException)
             {
                 // Refused: the one answer allowed for bad metadata.
             }

@@ -21,7 +21,7 @@ public sealed partial class SignedContentPolicy
         {
             manifestTarget = verified.FindTarget(manifestPath);
         }
-        catch (ReleaseVerificationException ex)
+        catch (ReleaseException ex)
         {
             return ContentVerdict.ProofInvalid(version, ex.Message);
         }
@@ -38,7 +38,7 @@ public sealed partial class SignedContentPolicy
             {
                 TargetCheck.Verify(manifestPath, manifestTarget!, published);
             }
-            catch (ReleaseVerificationException ex)
+            catch (ReleaseException ex)
             {
                 return ContentVerdict.ProofInvalid(version, ex.Message);
             }
@@ -88,7 +88,7 @@ public sealed partial class SignedContentPolicy
             {
                 target = find(path);
             }
-            catch (ReleaseVerificationException ex)
+            catch (ReleaseException ex)
             {
                 return ContentVerdict.ProofInvalid(manifest.version!, ex.Message);
             }
@@ -109,7 +109,7 @@ public sealed partial class SignedContentPolicy
     // The rule of data folders written before proofs: the kept targets must list the set.
     private ContentVerdict JudgeByKeptMetadata(ManifestInfo manifest, string stateRoot)
     {
-        TrustedMetadataSet kept;
+        KeptMetadata kept;
         try
         {
             kept = LoadKept(stateRoot);
@@ -121,9 +121,9 @@ public sealed partial class SignedContentPolicy
 
         // Looked up as the update client looked them up: through the kept delegated roles, in its channel.
         var channel = ContentHost.Current.UpdateChannel;
-        return kept.Targets is null
+        return kept.Trusted.Targets is null
             ? ContentVerdict.ProofMissing(manifest.version!)
-            : FilesVerdict(path => kept.FindKeptTarget(path, channel), manifest);
+            : FilesVerdict(path => kept.FindTarget(path, channel), manifest);
     }
 
     // The proof of a set judged by kept metadata: the kept chain and release files, kept only when
@@ -137,7 +137,7 @@ public sealed partial class SignedContentPolicy
             var channel = ContentHost.Current.UpdateChannel;
 
             // The lookups load the kept delegated roles on the way to each file, which the proof then holds.
-            if (!FilesVerdict(path => kept.FindKeptTarget(path, channel), installed).IsAccepted)
+            if (!FilesVerdict(path => kept.FindTarget(path, channel), installed).IsAccepted)
             {
                 return;
             }
@@ -145,12 +145,12 @@ public sealed partial class SignedContentPolicy
             var store = StoreOf(stateRoot);
             var timestamp = store.Read(RoleNames.FileName(RoleNames.Timestamp), new ReleaseClientOptions().MaxTimestampLength);
             var snapshot = store.Read(RoleNames.FileName(RoleNames.Snapshot), new ReleaseClientOptions().MaxSnapshotLength);
-            if (timestamp is null || snapshot is null || kept.TargetsFile is null)
+            if (timestamp is null || snapshot is null || kept.Trusted.TargetsFile is null)
             {
                 return;
             }
 
-            proof = new ContentProof([.. kept.RootFiles], timestamp, snapshot, kept.TargetsFile, null, new Dictionary<string, byte[]>(kept.DelegatedFiles, StringComparer.Ordinal), channel);
+            proof = new ContentProof([.. kept.Trusted.RootFiles], timestamp, snapshot, kept.Trusted.TargetsFile, null, new Dictionary<string, byte[]>(kept.Trusted.DelegatedFiles, StringComparer.Ordinal), channel);
             if (!ListedVerdict(ContentProofVerifier.Verify(proof, _trustedRoot!, KeptRoots(stateRoot, installed)), installed.version!, installed).IsAccepted)
             {
                 return;
@@ -166,14 +166,14 @@ public sealed partial class SignedContentPolicy
         ContentProofStore.MarkRequired(stateRoot);
     }
 
-    private TrustedMetadataSet LoadKept(string stateRoot)
+    private KeptMetadata LoadKept(string stateRoot)
     {
         if (_trustedRoot is null)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped");
+            throw new RepositoryException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped");
         }
 
-        return TrustedMetadataSet.LoadKept(_trustedRoot, StoreOf(stateRoot), DateTimeOffset.UtcNow);
+        return KeptMetadata.Load(_trustedRoot, StoreOf(stateRoot), DateTimeOffset.UtcNow);
     }
 
     // The roots the client kept around the one it ships with: below it (which a proof made under

@@ -100,7 +100,7 @@ public sealed partial class SignedContentPolicy
         VerifiedProof verified;
         try
         {
-            verified = ContentProofVerifier.Verify(proof, _trustedRoot ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped"), KeptRoots(candidate.StateRoot, candidate.Manifest));
+            verified = ContentProofVerifier.Verify(proof, _trustedRoot ?? throw new RepositoryException(ReleaseFailure.Malformed, _rootProblem ?? "no trusted root is shipped"), KeptRoots(candidate.StateRoot, candidate.Manifest));
         }
         catch (Exception ex) when (IsMetadataFault(ex))
         {
@@ -252,7 +252,7 @@ public sealed partial class SignedContentPolicy
     }
 
     private static bool IsMetadataFault(Exception ex) =>
-        ex is ReleaseVerificationException or InvalidDataException or FormatException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException or System.Text.DecoderFallbackException;
+        ex is ReleaseException or InvalidDataException or FormatException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException or System.Text.DecoderFallbackException;
 
     private static SignedContentPolicy FromBuild()
     {

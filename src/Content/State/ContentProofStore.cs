@@ -56,7 +56,7 @@ public static class ContentProofStore
     /// <summary>
     /// The proof of <paramref name="manifest"/>, or null when there is none.
     /// </summary>
-    /// <exception cref="ReleaseVerificationException">The file is not a proof.</exception>
+    /// <exception cref="RepositoryException">The file is not a proof.</exception>
     /// <exception cref="IOException">The file cannot be read, or is a link or a special file.</exception>
     public static ContentProof? Read(string stateRoot, ManifestInfo manifest)
     {
@@ -104,7 +104,7 @@ public static class ContentProofStore
             {
                 proof = ContentProof.Parse(ContainedFiles.ReadAllBytes(DataFolderOf(stateRoot), file, (int)ContentProof.MaxLength));
             }
-            catch (Exception ex) when (ex is ReleaseVerificationException or IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception ex) when (ex is ReleaseException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 continue;
             }

@@ -44,7 +44,7 @@ public sealed class StateFolderFiles : IKeptFiles
         }
         catch (InvalidDataException ex)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.TooLong, $"The trusted {Path.GetFileName(path)} is longer than its limit of {maxLength} bytes.", ex);
+            throw new RepositoryException(ReleaseFailure.TooLong, $"The trusted {Path.GetFileName(path)} is longer than its limit of {maxLength} bytes.", ex);
         }
     }
 

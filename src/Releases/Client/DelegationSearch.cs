@@ -18,7 +18,7 @@ internal static class DelegationSearch
     /// search below and after it, at most <paramref name="maxRoles"/> roles. With a
     /// <paramref name="channel"/>, only that role and the roles below it are asked for the target.
     /// </summary>
-    /// <exception cref="ReleaseVerificationException">The bound was reached with roles left to visit.</exception>
+    /// <exception cref="RepositoryException">The bound was reached with roles left to visit.</exception>
     public static async ValueTask<TargetFile?> FindAsync(TargetsMetadata top, string targetPath, string? channel, int maxRoles, RoleLoader load)
     {
         var pathHash = DelegatedRole.PathHash(targetPath);
@@ -35,7 +35,7 @@ internal static class DelegationSearch
 
             if (visited.Count >= maxRoles)
             {
-                throw new ReleaseVerificationException(ReleaseFailure.TooManyDelegations, $"The search for {targetPath} visited {visited.Count} targets roles, its bound, with {toVisit.Count + 1} left to visit.");
+                throw new RepositoryException(ReleaseFailure.TooManyDelegations, $"The search for {targetPath} visited {visited.Count} targets roles, its bound, with {toVisit.Count + 1} left to visit.");
             }
 
             visited.Add(role);

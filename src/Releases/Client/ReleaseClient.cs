@@ -40,13 +40,15 @@ public sealed class ReleaseClient
     /// Brings the trusted metadata up to date: root versions one by one, then timestamp, snapshot
     /// and targets, each checked and kept only once it passed.
     /// </summary>
-    /// <exception cref="ReleaseVerificationException">A file was refused; the message says why. What was
+    /// <exception cref="RepositoryException">A file was refused; the message says why. What was
     /// kept before stays, so a later refresh can succeed.</exception>
+    /// <exception cref="DownloadException">A file could not be had whole (absent, too long, or a
+    /// transport fault the fetcher sorts); nothing changed.</exception>
     public async Task<TrustedMetadataSet> RefreshAsync(CancellationToken cancellationToken = default)
     {
         Trusted = null;
         var set = TrustedMetadataSet.FromTrustedRoot(_shippedRoot, _time.GetUtcNow());
-        set.TakeKeptRoots(_store, _options);
+        KeptMetadata.TakeKeptRoots(set, _store, _options);
         var startRoot = set.Root;
         await UpdateRootAsync(set, cancellationToken).ConfigureAwait(false);
         if (!SameKeys(startRoot, set.Root, RoleNames.Timestamp) || !SameKeys(startRoot, set.Root, RoleNames.Snapshot))
@@ -70,7 +72,8 @@ public sealed class ReleaseClient
     /// checks its length and hashes (TUF 1.0, 5.7).
     /// </summary>
     /// <exception cref="InvalidOperationException">No refresh succeeded yet.</exception>
-    /// <exception cref="ReleaseVerificationException">The target is not listed, absent, or differs.</exception>
+    /// <exception cref="RepositoryException">The target is not listed, or differs.</exception>
+    /// <exception cref="DownloadException">The target could not be had whole.</exception>
     public Task<byte[]> DownloadTargetAsync(string targetPath, CancellationToken cancellationToken = default) =>
         DownloadTargetAsync(targetPath, channel: null, cancellationToken);
 
@@ -79,18 +82,19 @@ public sealed class ReleaseClient
     /// lists, found as <see cref="FindTargetAsync"/> finds it; any role's when null.
     /// </summary>
     /// <exception cref="InvalidOperationException">No refresh succeeded yet.</exception>
-    /// <exception cref="ReleaseVerificationException">The target is not listed, absent, or differs.</exception>
+    /// <exception cref="RepositoryException">The target is not listed, or differs.</exception>
+    /// <exception cref="DownloadException">The target could not be had whole.</exception>
     public async Task<byte[]> DownloadTargetAsync(string targetPath, string? channel, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(targetPath);
         var set = Trusted ?? throw new InvalidOperationException("Refresh the trusted metadata before downloading a target.");
         var target = await FindTargetAsync(targetPath, channel, cancellationToken).ConfigureAwait(false)
-            ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The trusted targets metadata does not list {targetPath}.");
+            ?? throw new RepositoryException(ReleaseFailure.NotFound, $"The trusted targets metadata does not list {targetPath}.");
         var repositoryPath = set.Root.ConsistentSnapshot
-            ? RepositoryPaths.HashPrefixedTarget(targetPath, target.KnownHash ?? throw new ReleaseVerificationException(ReleaseFailure.NoKnownHash, $"The target {targetPath} is listed with no sha256 or sha512 digest; nothing could be checked."))
+            ? RepositoryPaths.HashPrefixedTarget(targetPath, target.KnownHash ?? throw new RepositoryException(ReleaseFailure.NoKnownHash, $"The target {targetPath} is listed with no sha256 or sha512 digest; nothing could be checked."))
             : RepositoryPaths.TargetsFolder + "/" + targetPath;
         var bytes = await _fetcher.FetchAsync(repositoryPath, target.Length, cancellationToken).ConfigureAwait(false)
-            ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The repository has no {repositoryPath}.");
+            ?? throw new DownloadException(ReleaseFailure.NotFound, $"The repository has no {repositoryPath}.");
         TargetCheck.Verify(targetPath, target, bytes);
         return bytes;
     }
@@ -109,8 +113,9 @@ public sealed class ReleaseClient
     /// <param name="cancellationToken">Cancels the fetches.</param>
     /// <returns>The entry, or null when no role searched lists the path.</returns>
     /// <exception cref="InvalidOperationException">No refresh succeeded yet.</exception>
-    /// <exception cref="ReleaseVerificationException">A delegated role's metadata was refused, or the
+    /// <exception cref="RepositoryException">A delegated role's metadata was refused, or the
     /// search reached its bound before it ended (<see cref="ReleaseFailure.TooManyDelegations"/>).</exception>
+    /// <exception cref="DownloadException">A delegated role's metadata could not be had whole.</exception>
     public async Task<TargetFile?> FindTargetAsync(string targetPath, string? channel = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(targetPath);
@@ -127,7 +132,7 @@ public sealed class ReleaseClient
         }
 
         var meta = set.Snapshot!.Meta.GetValueOrDefault(RoleNames.SnapshotName(role))
-            ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The snapshot does not list {RoleNames.SnapshotName(role)}.");
+            ?? throw new RepositoryException(ReleaseFailure.NotFound, $"The snapshot does not list {RoleNames.SnapshotName(role)}.");
         long? keptVersion = null;
         try
         {
@@ -143,7 +148,7 @@ public sealed class ReleaseClient
                 keptVersion = kept.Version;
             }
         }
-        catch (ReleaseVerificationException)
+        catch (RepositoryException)
         {
             // Kept by an older delegation (keys rotated since) or damaged: only the download counts.
         }
@@ -198,7 +203,7 @@ public sealed class ReleaseClient
                 take(bytes);
             }
         }
-        catch (ReleaseVerificationException)
+        catch (RepositoryException)
         {
         }
     }
@@ -235,7 +240,7 @@ public sealed class ReleaseClient
 
     private async Task<byte[]> FetchRequiredAsync(string fileName, long maxLength, CancellationToken cancellationToken) =>
         await _fetcher.FetchAsync(RepositoryPaths.Metadata(fileName), maxLength, cancellationToken).ConfigureAwait(false)
-            ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The repository has no {RepositoryPaths.Metadata(fileName)}.");
+            ?? throw new DownloadException(ReleaseFailure.NotFound, $"The repository has no {RepositoryPaths.Metadata(fileName)}.");
 
     private static bool SameKeys(RootMetadata before, RootMetadata after, string role) =>
         before.RoleKeysOf(role).KeyIds.Order(StringComparer.Ordinal).SequenceEqual(after.RoleKeysOf(role).KeyIds.Order(StringComparer.Ordinal), StringComparer.Ordinal);

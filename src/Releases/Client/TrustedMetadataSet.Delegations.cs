@@ -7,8 +7,6 @@ public sealed partial class TrustedMetadataSet
     private readonly Dictionary<string, TargetsMetadata> _delegated = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _delegators = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _delegatedFiles = new(StringComparer.Ordinal);
-    private Storage.TrustedMetadataStore? _keptStore;
-    private ReleaseClientOptions? _keptOptions;
 
     /// <summary>The trusted delegated targets roles loaded so far, by role name.</summary>
     public IReadOnlyDictionary<string, TargetsMetadata> DelegatedTargets => _delegated;
@@ -43,13 +41,13 @@ public sealed partial class TrustedMetadataSet
         ArgumentNullException.ThrowIfNull(delegator);
         var parent = TargetsOf(delegator) ?? throw new InvalidOperationException($"The role {delegator} must be trusted before the roles it delegates to.");
         var delegation = parent.Delegations?.Role(role)
-            ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The trusted {delegator} role delegates to no role \"{role}\".");
+            ?? throw new RepositoryException(ReleaseFailure.NotFound, $"The trusted {delegator} role delegates to no role \"{role}\".");
         MetaFile? meta = null;
         if (!fromStore)
         {
             var snapshot = Snapshot ?? throw new InvalidOperationException("Delegated targets metadata needs a trusted snapshot first.");
             meta = snapshot.Meta.GetValueOrDefault(RoleNames.SnapshotName(role))
-                ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The snapshot does not list {RoleNames.SnapshotName(role)}.");
+                ?? throw new RepositoryException(ReleaseFailure.NotFound, $"The snapshot does not list {RoleNames.SnapshotName(role)}.");
             CheckAgainst(meta, bytes, $"delegated targets role \"{role}\"");
         }
 
@@ -60,14 +58,14 @@ public sealed partial class TrustedMetadataSet
         {
             if (targets.Version != meta.Version)
             {
-                throw new ReleaseVerificationException(
+                throw new RepositoryException(
                     targets.Version < meta.Version ? ReleaseFailure.Rollback : ReleaseFailure.HashMismatch,
                     $"The delegated targets role \"{role}\" has version {targets.Version}; the snapshot lists version {meta.Version}.");
             }
 
             if (kept is { } keptVersion && targets.Version < keptVersion)
             {
-                throw new ReleaseVerificationException(ReleaseFailure.Rollback, $"The delegated targets role \"{role}\" has version {targets.Version}, older than trusted version {keptVersion}.");
+                throw new RepositoryException(ReleaseFailure.Rollback, $"The delegated targets role \"{role}\" has version {targets.Version}, older than trusted version {keptVersion}.");
             }
 
             if (targets.IsExpiredAt(ReferenceTime))

@@ -22,7 +22,7 @@ public sealed partial class TrustedMetadataSet
         envelope.VerifyThreshold(root, RoleNames.Root, $"root version {root.Version}, checked against its own keys,");
         if (root.Version != Root.Version + 1)
         {
-            throw new ReleaseVerificationException(
+            throw new RepositoryException(
                 root.Version <= Root.Version ? ReleaseFailure.Rollback : ReleaseFailure.RootVersionSkipped,
                 $"The new root has version {root.Version}; after trusted root version {Root.Version} only version {Root.Version + 1} is accepted.");
         }
@@ -63,7 +63,7 @@ public sealed partial class TrustedMetadataSet
         {
             if (timestamp.Version < trusted.Version)
             {
-                throw new ReleaseVerificationException(ReleaseFailure.Rollback, $"The timestamp has version {timestamp.Version}, older than trusted version {trusted.Version}.");
+                throw new RepositoryException(ReleaseFailure.Rollback, $"The timestamp has version {timestamp.Version}, older than trusted version {trusted.Version}.");
             }
 
             if (timestamp.Version == trusted.Version)
@@ -78,7 +78,7 @@ public sealed partial class TrustedMetadataSet
 
             if (timestamp.Snapshot.Version < trusted.Snapshot.Version)
             {
-                throw new ReleaseVerificationException(ReleaseFailure.Rollback, $"The timestamp lists snapshot version {timestamp.Snapshot.Version}, older than trusted version {trusted.Snapshot.Version}.");
+                throw new RepositoryException(ReleaseFailure.Rollback, $"The timestamp lists snapshot version {timestamp.Snapshot.Version}, older than trusted version {trusted.Snapshot.Version}.");
             }
         }
 
@@ -109,7 +109,7 @@ public sealed partial class TrustedMetadataSet
         envelope.VerifyThreshold(Root, RoleNames.Snapshot);
         if (!fromStore && snapshot.Version != timestamp.Snapshot.Version)
         {
-            throw new ReleaseVerificationException(
+            throw new RepositoryException(
                 snapshot.Version < timestamp.Snapshot.Version ? ReleaseFailure.Rollback : ReleaseFailure.HashMismatch,
                 $"The snapshot has version {snapshot.Version}; the timestamp lists version {timestamp.Snapshot.Version}.");
         }
@@ -122,12 +122,12 @@ public sealed partial class TrustedMetadataSet
                 {
                     if (!snapshot.Meta.TryGetValue(pair.Key, out var meta))
                     {
-                        throw new ReleaseVerificationException(ReleaseFailure.Rollback, $"The snapshot no longer lists {pair.Key}.");
+                        throw new RepositoryException(ReleaseFailure.Rollback, $"The snapshot no longer lists {pair.Key}.");
                     }
 
                     if (meta.Version < pair.Value.Version)
                     {
-                        throw new ReleaseVerificationException(ReleaseFailure.Rollback, $"The snapshot lists {pair.Key} version {meta.Version}, older than trusted version {pair.Value.Version}.");
+                        throw new RepositoryException(ReleaseFailure.Rollback, $"The snapshot lists {pair.Key} version {meta.Version}, older than trusted version {pair.Value.Version}.");
                     }
                 }
             }
@@ -157,7 +157,7 @@ public sealed partial class TrustedMetadataSet
         var targets = VerifyTargets(bytes);
         if (!fromStore && targets.Version != meta.Version)
         {
-            throw new ReleaseVerificationException(
+            throw new RepositoryException(
                 targets.Version < meta.Version ? ReleaseFailure.Rollback : ReleaseFailure.HashMismatch,
                 $"The targets metadata has version {targets.Version}; the snapshot lists version {meta.Version}.");
         }
@@ -220,7 +220,7 @@ public sealed partial class TrustedMetadataSet
     {
         if (expected.Length is { } length && bytes.Length != length)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The {role} metadata is {bytes.Length} bytes long; the role above lists {length}.");
+            throw new RepositoryException(ReleaseFailure.HashMismatch, $"The {role} metadata is {bytes.Length} bytes long; the role above lists {length}.");
         }
 
         if (expected.Hashes is { } hashes)
@@ -229,6 +229,6 @@ public sealed partial class TrustedMetadataSet
         }
     }
 
-    private static ReleaseVerificationException Expired(string role, long version, DateTimeOffset expires) =>
+    private static RepositoryException Expired(string role, long version, DateTimeOffset expires) =>
         new(ReleaseFailure.Expired, $"The {role} metadata version {version} expired at {Json.JsonFields.FormatTimestamp(expires)}.");
 }

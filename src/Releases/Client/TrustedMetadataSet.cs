@@ -5,7 +5,9 @@ namespace Vellmark.Releases.Client;
 /// <summary>
 /// The metadata a client trusts, and the checks of TUF 1.0 section 5 that each new file must pass
 /// before it replaces the trusted one. Every update either succeeds whole or throws
-/// <see cref="ReleaseVerificationException"/> and leaves the set as it was.
+/// <see cref="RepositoryException"/> and leaves the set as it was. The set only verifies and
+/// holds: it is given bytes and does no I/O. <see cref="ReleaseClient"/> fetches and keeps files
+/// for it online, <see cref="KeptMetadata"/> reads the kept ones offline.
 /// </summary>
 public sealed partial class TrustedMetadataSet
 {
@@ -50,7 +52,7 @@ public sealed partial class TrustedMetadataSet
     /// 5.2). Its expiry does not matter yet; its own threshold of its root keys must have signed it,
     /// which catches a damaged or mistaken file.
     /// </summary>
-    /// <exception cref="ReleaseVerificationException">The file is not a root signed by its own keys.</exception>
+    /// <exception cref="RepositoryException">The file is not a root signed by its own keys.</exception>
     public static TrustedMetadataSet FromTrustedRoot(ReadOnlySpan<byte> rootBytes, DateTimeOffset referenceTime)
     {
         var envelope = SignedEnvelope.Parse(rootBytes, RoleNames.Root);
@@ -62,7 +64,7 @@ public sealed partial class TrustedMetadataSet
     /// <summary>
     /// The top-level targets role's own entry for <paramref name="targetPath"/>, or null; the
     /// delegated roles are searched by <see cref="ReleaseClient.FindTargetAsync"/> online and by
-    /// <see cref="FindKeptTarget"/> offline.
+    /// <see cref="KeptMetadata.FindTarget"/> offline.
     /// </summary>
     public TargetFile? FindTarget(string targetPath)
     {

@@ -1,9 +1,13 @@
 using System.Net;
-using Vellmark.Releases.Storage;
+using Vellmark.Releases.Client;
 
 namespace Vellmark.Releases.Fetching;
 
-/// <summary>Fetches a repository over HTTP(S) from a base URL (a CDN or any static file server).</summary>
+/// <summary>
+/// Fetches a repository over HTTP(S) from a base URL (a CDN or any static file server). A file
+/// that cannot be had whole fails as a <see cref="DownloadException"/>: an error status, an
+/// answer past its limit, the client's timeout, a connection refused or cut.
+/// </summary>
 public sealed class HttpRepositoryFetcher : IRepositoryFetcher
 {
     private readonly HttpClient _client;
@@ -23,19 +27,31 @@ public sealed class HttpRepositoryFetcher : IRepositoryFetcher
     {
         RepositoryPaths.EnsureRelative(path);
         var uri = new Uri(_baseUri, string.Join('/', path.Split('/').Select(Uri.EscapeDataString)));
-        using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
-        if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Forbidden)
+        try
         {
-            return null;
-        }
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Forbidden)
+            {
+                return null;
+            }
 
-        response.EnsureSuccessStatusCode();
-        if (response.Content.Headers.ContentLength is { } length && length > maxLength)
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new DownloadException(ReleaseFailure.HttpStatus, $"The repository answered {(int)response.StatusCode} ({response.ReasonPhrase}) for {path}.");
+            }
+
+            FetchLimit.CheckDeclared(response.Content.Headers.ContentLength, maxLength, path);
+            using var body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+            return await FetchLimit.ReadAsync(body, maxLength, path, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException error) when (!cancellationToken.IsCancellationRequested)
         {
-            throw BoundedRead.TooLong(path, maxLength);
+            // The client's own timeout, not the caller's cancellation.
+            throw new DownloadException(ReleaseFailure.TimedOut, $"The fetch of {path} timed out.", error);
         }
-
-        using var body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
-        return await BoundedRead.ReadAllAsync(body, maxLength, path, cancellationToken).ConfigureAwait(false);
+        catch (Exception error) when (error is HttpRequestException or IOException)
+        {
+            throw new DownloadException(ReleaseFailure.TransferFailed, $"The fetch of {path} failed: {error.Message}", error);
+        }
     }
 }

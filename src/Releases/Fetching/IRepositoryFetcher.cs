@@ -10,8 +10,9 @@ public interface IRepositoryFetcher
     /// <summary>
     /// The file's bytes, or null when the repository has no such file. Never holds more than
     /// <paramref name="maxLength"/> bytes: a longer file fails with
-    /// <see cref="Client.ReleaseVerificationException"/> (<see cref="Client.ReleaseFailure.TooLong"/>).
-    /// Transport failures pass on as the transport's exceptions.
+    /// <see cref="Client.DownloadException"/> (<see cref="Client.ReleaseFailure.TooLong"/>).
+    /// Other transport failures are a <see cref="Client.DownloadException"/> too where the
+    /// fetcher sorts them (<see cref="HttpRepositoryFetcher"/> does), else the transport's own.
     /// </summary>
     Task<byte[]?> FetchAsync(string path, long maxLength, CancellationToken cancellationToken);
 }

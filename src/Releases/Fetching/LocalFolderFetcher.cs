@@ -1,5 +1,3 @@
-using Vellmark.Releases.Storage;
-
 namespace Vellmark.Releases.Fetching;
 
 /// <summary>Fetches a repository from a local folder (a mounted share, a test, the content tool).</summary>
@@ -22,7 +20,7 @@ public sealed class LocalFolderFetcher : IRepositoryFetcher
         try
         {
             using var input = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, useAsync: true);
-            return await BoundedRead.ReadAllAsync(input, maxLength, path, cancellationToken).ConfigureAwait(false);
+            return await FetchLimit.ReadAsync(input, maxLength, path, cancellationToken).ConfigureAwait(false);
         }
         catch (FileNotFoundException)
         {

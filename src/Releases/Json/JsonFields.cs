@@ -32,7 +32,7 @@ internal static class JsonFields
         }
         catch (InvalidOperationException error)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, "The metadata holds text that is not UTF-8: " + error.Message, error);
+            throw new RepositoryException(ReleaseFailure.Malformed, "The metadata holds text that is not UTF-8: " + error.Message, error);
         }
     }
 
@@ -83,6 +83,6 @@ internal static class JsonFields
     public static string FormatTimestamp(DateTimeOffset time) =>
         time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 
-    public static ReleaseVerificationException Malformed(string context, string name, string expected) =>
+    public static RepositoryException Malformed(string context, string name, string expected) =>
         new(ReleaseFailure.Malformed, $"{context}: \"{name}\" must be {expected}.");
 }

@@ -91,7 +91,7 @@ public sealed class PublicKey
     }
 
     /// <summary>Reads a key object as a root or a delegation lists it.</summary>
-    /// <exception cref="ReleaseVerificationException">The key type or scheme is missing or not a string.</exception>
+    /// <exception cref="RepositoryException">The key type or scheme is missing or not a string.</exception>
     public static PublicKey FromJson(JsonObject json)
     {
         ArgumentNullException.ThrowIfNull(json);

@@ -66,7 +66,7 @@ public sealed record DelegatedRole(string Name, RoleKeys Keys, bool Terminating,
         var prefixes = OptionalStrings(json, "path_hash_prefixes", context);
         if ((paths is null) == (prefixes is null))
         {
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"{context}: exactly one of \"paths\" and \"path_hash_prefixes\" must be given.");
+            throw new RepositoryException(ReleaseFailure.Malformed, $"{context}: exactly one of \"paths\" and \"path_hash_prefixes\" must be given.");
         }
 
         JsonObject? extra = null;

@@ -29,7 +29,7 @@ public sealed record Delegations
             var key = PublicKey.FromJson(pair.Value as JsonObject ?? throw JsonFields.Malformed(Context, "keys", "an object of key objects"));
             if (key.KeyId != pair.Key)
             {
-                throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The delegations list key \"{pair.Key}\" whose id is {key.KeyId}.");
+                throw new RepositoryException(ReleaseFailure.Malformed, $"The delegations list key \"{pair.Key}\" whose id is {key.KeyId}.");
             }
 
             keys.Add(pair.Key, key);
@@ -43,7 +43,7 @@ public sealed record Delegations
             var role = DelegatedRole.FromJson(node as JsonObject ?? throw JsonFields.Malformed(Context, "roles", "an array of role objects"));
             if (roles.Any(r => r.Name == role.Name))
             {
-                throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The delegations list the role \"{role.Name}\" twice.");
+                throw new RepositoryException(ReleaseFailure.Malformed, $"The delegations list the role \"{role.Name}\" twice.");
             }
 
             roles.Add(role);

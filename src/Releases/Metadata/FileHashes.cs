@@ -57,19 +57,19 @@ internal static class FileHashes
     /// Refuses bytes unless every listed digest that this implementation can compute matches, and
     /// at least one could be computed: a list of unknown algorithms alone would check nothing.
     /// </summary>
-    /// <exception cref="Client.ReleaseVerificationException"><see cref="Client.ReleaseFailure.NoKnownHash"/> or
+    /// <exception cref="Client.RepositoryException"><see cref="Client.ReleaseFailure.NoKnownHash"/> or
     /// <see cref="Client.ReleaseFailure.HashMismatch"/>, the message starting with <paramref name="subject"/>.</exception>
     public static void Verify(IReadOnlyDictionary<string, string> expected, ReadOnlySpan<byte> bytes, string subject, string against)
     {
         if (FirstKnown(expected) is null)
         {
             var listed = expected.Count == 0 ? "none" : string.Join(", ", expected.Keys);
-            throw new Client.ReleaseVerificationException(Client.ReleaseFailure.NoKnownHash, $"{subject} is listed by {against} with no sha256 or sha512 digest (listed: {listed}); nothing could be checked.");
+            throw new Client.RepositoryException(Client.ReleaseFailure.NoKnownHash, $"{subject} is listed by {against} with no sha256 or sha512 digest (listed: {listed}); nothing could be checked.");
         }
 
         if (Mismatch(expected, bytes) is { } reason)
         {
-            throw new Client.ReleaseVerificationException(Client.ReleaseFailure.HashMismatch, $"{subject} does not match {against}: {reason}.");
+            throw new Client.RepositoryException(Client.ReleaseFailure.HashMismatch, $"{subject} does not match {against}: {reason}.");
         }
     }
 

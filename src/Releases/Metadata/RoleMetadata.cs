@@ -63,13 +63,13 @@ public abstract record RoleMetadata
         var actualType = JsonFields.String(json, "_type", context);
         if (actualType != type)
         {
-            throw new Client.ReleaseVerificationException(Client.ReleaseFailure.Malformed, $"Expected {type} metadata, found \"{actualType}\".");
+            throw new Client.RepositoryException(Client.ReleaseFailure.Malformed, $"Expected {type} metadata, found \"{actualType}\".");
         }
 
         var specVersion = JsonFields.String(json, "spec_version", context);
         if (!specVersion.StartsWith("1.", StringComparison.Ordinal) && specVersion != "1")
         {
-            throw new Client.ReleaseVerificationException(Client.ReleaseFailure.Malformed, $"{context}: unsupported spec_version \"{specVersion}\".");
+            throw new Client.RepositoryException(Client.ReleaseFailure.Malformed, $"{context}: unsupported spec_version \"{specVersion}\".");
         }
 
         var version = JsonFields.Integer(json, "version", context);

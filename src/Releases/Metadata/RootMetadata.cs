@@ -22,10 +22,10 @@ public sealed record RootMetadata : RoleMetadata
 
     /// <summary>The keys and threshold of <paramref name="role"/>.</summary>
     public RoleKeys RoleKeysOf(string role) =>
-        Roles.TryGetValue(role, out var keys) ? keys : throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The root lists no keys for the {role} role.");
+        Roles.TryGetValue(role, out var keys) ? keys : throw new RepositoryException(ReleaseFailure.Malformed, $"The root lists no keys for the {role} role.");
 
     /// <summary>Reads the signed part of a root.</summary>
-    /// <exception cref="ReleaseVerificationException">It is not a well-formed root.</exception>
+    /// <exception cref="RepositoryException">It is not a well-formed root.</exception>
     public static RootMetadata FromJson(JsonObject json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -37,7 +37,7 @@ public sealed record RootMetadata : RoleMetadata
             var key = PublicKey.FromJson(pair.Value as JsonObject ?? throw JsonFields.Malformed(Context, "keys", "an object of key objects"));
             if (key.KeyId != pair.Key)
             {
-                throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The root lists key \"{pair.Key}\" whose id is {key.KeyId}.");
+                throw new RepositoryException(ReleaseFailure.Malformed, $"The root lists key \"{pair.Key}\" whose id is {key.KeyId}.");
             }
 
             keys.Add(pair.Key, key);
@@ -53,7 +53,7 @@ public sealed record RootMetadata : RoleMetadata
         {
             if (!roles.ContainsKey(role))
             {
-                throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The root lists no keys for the {role} role.");
+                throw new RepositoryException(ReleaseFailure.Malformed, $"The root lists no keys for the {role} role.");
             }
         }
 

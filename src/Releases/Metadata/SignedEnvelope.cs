@@ -14,7 +14,6 @@ namespace Vellmark.Releases.Metadata;
 public sealed class SignedEnvelope
 {
     private static readonly JsonDocumentOptions s_parseOptions = new() { AllowDuplicateProperties = false, MaxDepth = 32 };
-    private static readonly JsonSerializerOptions s_writeOptions = new() { WriteIndented = true };
 
     private SignedEnvelope(string role, JsonObject signed, byte[] canonicalSigned, IReadOnlyList<MetadataSignature> signatures)
     {
@@ -37,7 +36,7 @@ public sealed class SignedEnvelope
     public IReadOnlyList<MetadataSignature> Signatures { get; }
 
     /// <summary>Reads a metadata file of <paramref name="role"/>.</summary>
-    /// <exception cref="ReleaseVerificationException">The bytes are not a signed metadata object.</exception>
+    /// <exception cref="RepositoryException">The bytes are not a signed metadata object.</exception>
     public static SignedEnvelope Parse(ReadOnlySpan<byte> bytes, string role)
     {
         try
@@ -47,7 +46,7 @@ public sealed class SignedEnvelope
         catch (InvalidOperationException error)
         {
             // Names and text that are not UTF-8 are decoded only when first read.
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {role} metadata file holds text that is not UTF-8: {error.Message}", error);
+            throw new RepositoryException(ReleaseFailure.Malformed, $"The {role} metadata file holds text that is not UTF-8: {error.Message}", error);
         }
     }
 
@@ -59,11 +58,11 @@ public sealed class SignedEnvelope
         try
         {
             envelope = JsonNode.Parse(bytes, documentOptions: s_parseOptions) as JsonObject
-                ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {context} is not a JSON object.");
+                ?? throw new RepositoryException(ReleaseFailure.Malformed, $"The {context} is not a JSON object.");
         }
         catch (Exception error) when (error is JsonException or ArgumentException)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {context} is not valid JSON: {error.Message}", error);
+            throw new RepositoryException(ReleaseFailure.Malformed, $"The {context} is not valid JSON: {error.Message}", error);
         }
 
         var signed = JsonFields.Object(envelope, "signed", context);
@@ -77,7 +76,7 @@ public sealed class SignedEnvelope
             {
                 // Counted once, a repeat would be harmless; the reference implementations still
                 // refuse such a file, and so does every peer that reads ours.
-                throw new ReleaseVerificationException(ReleaseFailure.DuplicateSignature, $"The {context} lists more than one signature by key {keyId}.");
+                throw new RepositoryException(ReleaseFailure.DuplicateSignature, $"The {context} lists more than one signature by key {keyId}.");
             }
 
             signatures.Add(new MetadataSignature(keyId, JsonFields.String(entry, "sig", context)));
@@ -92,34 +91,17 @@ public sealed class SignedEnvelope
         catch (Exception error) when (error is InvalidDataException or ArgumentException or InvalidOperationException)
         {
             // A fraction, a lone surrogate: valid JSON that no signer could have signed canonically.
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {context} cannot be put in canonical form: {error.Message}", error);
+            throw new RepositoryException(ReleaseFailure.Malformed, $"The {context} cannot be put in canonical form: {error.Message}", error);
         }
 
         return new SignedEnvelope(role, signed, canonical, signatures);
-    }
-
-    /// <summary>Signs <paramref name="metadata"/> with every key given and writes the file's bytes.</summary>
-    public static byte[] Sign(RoleMetadata metadata, IEnumerable<SigningKey> keys)
-    {
-        ArgumentNullException.ThrowIfNull(metadata);
-        ArgumentNullException.ThrowIfNull(keys);
-        var signed = metadata.ToJson();
-        var canonical = CanonicalJson.Encode(signed);
-        var signatures = new JsonArray();
-        foreach (var key in keys.DistinctBy(k => k.KeyId))
-        {
-            signatures.Add(new JsonObject { ["keyid"] = key.KeyId, ["sig"] = key.Sign(canonical) });
-        }
-
-        var envelope = new JsonObject { ["signatures"] = signatures, ["signed"] = signed };
-        return JsonSerializer.SerializeToUtf8Bytes(envelope, s_writeOptions);
     }
 
     /// <summary>
     /// Checks that a threshold of the keys that <paramref name="root"/> gives <paramref name="role"/>
     /// signed this file, each key counted once (TUF 1.0, 5.3.4).
     /// </summary>
-    /// <exception cref="ReleaseVerificationException">The threshold is not met; the message says why.</exception>
+    /// <exception cref="RepositoryException">The threshold is not met; the message says why.</exception>
     public void VerifyThreshold(RootMetadata root, string role, string? label = null)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -130,7 +112,7 @@ public sealed class SignedEnvelope
     /// Checks that a threshold of the keys that <paramref name="delegator"/> gives the delegated
     /// role <paramref name="role"/> signed this file, each key counted once (TUF 1.0, 5.6.7.2.3).
     /// </summary>
-    /// <exception cref="ReleaseVerificationException">The threshold is not met; the message says why.</exception>
+    /// <exception cref="RepositoryException">The threshold is not met; the message says why.</exception>
     public void VerifyThreshold(Delegations delegations, DelegatedRole role, string delegator)
     {
         ArgumentNullException.ThrowIfNull(delegations);
@@ -173,14 +155,14 @@ public sealed class SignedEnvelope
 
         if (badKey is not null)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.BadSignature, $"The {label} has a signature by key {badKey} that does not verify.");
+            throw new RepositoryException(ReleaseFailure.BadSignature, $"The {label} has a signature by key {badKey} that does not verify.");
         }
 
         if (untrustedKey is not null)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.UntrustedKey, $"The {label} is signed by key {untrustedKey}, which {truster} does not give the {role} role.");
+            throw new RepositoryException(ReleaseFailure.UntrustedKey, $"The {label} is signed by key {untrustedKey}, which {truster} does not give the {role} role.");
         }
 
-        throw new ReleaseVerificationException(ReleaseFailure.BelowThreshold, $"The {label} is signed by {valid.Count} of the {roleKeys.Threshold} {role} keys its threshold requires.");
+        throw new RepositoryException(ReleaseFailure.BelowThreshold, $"The {label} is signed by {valid.Count} of the {roleKeys.Threshold} {role} keys its threshold requires.");
     }
 }

@@ -17,10 +17,10 @@ public sealed record SnapshotMetadata : RoleMetadata
     public MetaFile TargetsMeta =>
         Meta.TryGetValue(RoleNames.FileName(RoleNames.Targets), out var meta)
             ? meta
-            : throw new ReleaseVerificationException(ReleaseFailure.Malformed, "The snapshot does not list targets.json.");
+            : throw new RepositoryException(ReleaseFailure.Malformed, "The snapshot does not list targets.json.");
 
     /// <summary>Reads the signed part of a snapshot.</summary>
-    /// <exception cref="ReleaseVerificationException">It is not a well-formed snapshot.</exception>
+    /// <exception cref="RepositoryException">It is not a well-formed snapshot.</exception>
     public static SnapshotMetadata FromJson(JsonObject json)
     {
         ArgumentNullException.ThrowIfNull(json);

@@ -20,7 +20,7 @@ public sealed record TargetsMetadata : RoleMetadata
     public Delegations? Delegations { get; init; }
 
     /// <summary>Reads the signed part of a targets metadata file.</summary>
-    /// <exception cref="ReleaseVerificationException">It is not well-formed targets metadata.</exception>
+    /// <exception cref="RepositoryException">It is not well-formed targets metadata.</exception>
     public static TargetsMetadata FromJson(JsonObject json)
     {
         ArgumentNullException.ThrowIfNull(json);

@@ -14,7 +14,7 @@ public sealed record TimestampMetadata : RoleMetadata
     public required MetaFile Snapshot { get; init; }
 
     /// <summary>Reads the signed part of a timestamp.</summary>
-    /// <exception cref="ReleaseVerificationException">It is not a well-formed timestamp.</exception>
+    /// <exception cref="RepositoryException">It is not a well-formed timestamp.</exception>
     public static TimestampMetadata FromJson(JsonObject json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -24,7 +24,7 @@ public sealed record TimestampMetadata : RoleMetadata
         var snapshot = meta[RoleNames.FileName(RoleNames.Snapshot)] as JsonObject;
         if (snapshot is null || meta.Count != 1)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, "timestamp metadata: \"meta\" must describe snapshot.json and nothing else.");
+            throw new RepositoryException(ReleaseFailure.Malformed, "timestamp metadata: \"meta\" must describe snapshot.json and nothing else.");
         }
 
         return new TimestampMetadata

@@ -84,24 +84,24 @@ public sealed class ContentProof
     public ContentProof WithManifest(byte[] manifest) => new(Roots, Timestamp, Snapshot, Targets, manifest, Delegated, Channel);
 
     /// <summary>Reads a proof file.</summary>
-    /// <exception cref="ReleaseVerificationException">The bytes are not a proof of this format.</exception>
+    /// <exception cref="RepositoryException">The bytes are not a proof of this format.</exception>
     public static ContentProof Parse(ReadOnlySpan<byte> bytes)
     {
         const string Context = "content proof";
         if (bytes.Length > MaxLength)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.TooLong, $"The {Context} is longer than {MaxLength} bytes.");
+            throw new RepositoryException(ReleaseFailure.TooLong, $"The {Context} is longer than {MaxLength} bytes.");
         }
 
         try
         {
             return Read(JsonNode.Parse(bytes, documentOptions: s_parseOptions) as JsonObject
-                ?? throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {Context} is not a JSON object."));
+                ?? throw new RepositoryException(ReleaseFailure.Malformed, $"The {Context} is not a JSON object."));
         }
         catch (Exception error) when (error is JsonException or ArgumentException or InvalidOperationException)
         {
             // Text that is not UTF-8 shows only when a value is read.
-            throw new ReleaseVerificationException(ReleaseFailure.Malformed, $"The {Context} is not valid JSON: {error.Message}", error);
+            throw new RepositoryException(ReleaseFailure.Malformed, $"The {Context} is not valid JSON: {error.Message}", error);
         }
     }
 

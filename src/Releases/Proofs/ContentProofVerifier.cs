@@ -26,7 +26,7 @@ public static class ContentProofVerifier
     /// <param name="shippedRoot">The root the client ships with, trusted out of band.</param>
     /// <param name="keptRoots">Other roots the client kept, in any order; each is only trusted
     /// where the chain reaches it.</param>
-    /// <exception cref="ReleaseVerificationException">The proof does not hold; the message says why.</exception>
+    /// <exception cref="RepositoryException">The proof does not hold; the message says why.</exception>
     public static VerifiedProof Verify(ContentProof proof, ReadOnlySpan<byte> shippedRoot, IEnumerable<byte[]>? keptRoots = null)
     {
         ArgumentNullException.ThrowIfNull(proof);
@@ -60,7 +60,7 @@ public static class ContentProofVerifier
         var snapshot = SnapshotMetadata.FromJson(Signed(proof.Snapshot, RoleNames.Snapshot, releaseRoot).Signed);
         if (snapshot.Version != timestamp.Snapshot.Version)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's snapshot has version {snapshot.Version}; its timestamp names version {timestamp.Snapshot.Version}.");
+            throw new RepositoryException(ReleaseFailure.HashMismatch, $"The proof's snapshot has version {snapshot.Version}; its timestamp names version {timestamp.Snapshot.Version}.");
         }
 
         // Named by its hashes too: otherwise a targets key alone (a leaked or retired one) could vouch for any content.
@@ -69,7 +69,7 @@ public static class ContentProofVerifier
         var targets = TargetsMetadata.FromJson(Signed(proof.Targets, RoleNames.Targets, releaseRoot).Signed);
         if (targets.Version != snapshot.TargetsMeta.Version)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's targets metadata has version {targets.Version}; its snapshot names version {snapshot.TargetsMeta.Version}.");
+            throw new RepositoryException(ReleaseFailure.HashMismatch, $"The proof's targets metadata has version {targets.Version}; its snapshot names version {snapshot.TargetsMeta.Version}.");
         }
 
         return new VerifiedProof(releaseRoot, timestamp, snapshot, targets, proof.Manifest) { Delegated = proof.Delegated, Channel = proof.Channel };
@@ -86,7 +86,7 @@ public static class ContentProofVerifier
 
         if (!held.Envelope.CanonicalSigned.Span.SequenceEqual(root.Envelope.CanonicalSigned.Span))
         {
-            throw new ReleaseVerificationException(ReleaseFailure.Rollback, $"The {what} version {root.Root.Version} differs from the root of that version the client already trusts.");
+            throw new RepositoryException(ReleaseFailure.Rollback, $"The {what} version {root.Root.Version} differs from the root of that version the client already trusts.");
         }
     }
 
@@ -104,7 +104,7 @@ public static class ContentProofVerifier
         }
     }
 
-    private static ReleaseVerificationException Gap(long version) =>
+    private static RepositoryException Gap(long version) =>
         new(ReleaseFailure.RootVersionSkipped, $"The proof's root chain has no root version {version} between the trusted root and the release's root.");
 
     private static SignedEnvelope Signed(byte[] bytes, string role, RootMetadata root)
@@ -118,7 +118,7 @@ public static class ContentProofVerifier
     {
         if (named.Hashes is null or { Count: 0 })
         {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's snapshot names the {role} metadata by version alone; a proof needs its hashes, so that one role's key cannot vouch for a set by itself.");
+            throw new RepositoryException(ReleaseFailure.HashMismatch, $"The proof's snapshot names the {role} metadata by version alone; a proof needs its hashes, so that one role's key cannot vouch for a set by itself.");
         }
     }
 
@@ -126,12 +126,12 @@ public static class ContentProofVerifier
     {
         if (named.Length is { } length && bytes.Length != length)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's {role} metadata is {bytes.Length} bytes long; its {by} names {length}.");
+            throw new RepositoryException(ReleaseFailure.HashMismatch, $"The proof's {role} metadata is {bytes.Length} bytes long; its {by} names {length}.");
         }
 
         if (named.Hashes is { } hashes && FileHashes.Mismatch(hashes, bytes) is { } reason)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's {role} metadata does not match its {by}: {reason}.");
+            throw new RepositoryException(ReleaseFailure.HashMismatch, $"The proof's {role} metadata does not match its {by}: {reason}.");
         }
     }
 
@@ -144,9 +144,9 @@ public static class ContentProofVerifier
             {
                 return new ParsedRoot(envelope, RootMetadata.FromJson(envelope.Signed));
             }
-            catch (ReleaseVerificationException error)
+            catch (RepositoryException error)
             {
-                throw new ReleaseVerificationException(error.Failure, $"The {what} cannot be read: {error.Message}", error);
+                throw new RepositoryException(error.Failure, $"The {what} cannot be read: {error.Message}", error);
             }
         }
 
@@ -156,7 +156,7 @@ public static class ContentProofVerifier
             {
                 return Parse(bytes, "kept root");
             }
-            catch (ReleaseVerificationException)
+            catch (RepositoryException)
             {
                 return null;
             }

@@ -26,7 +26,7 @@ public sealed record VerifiedProof(RootMetadata Root, TimestampMetadata Timestam
     /// snapshot names (and its length and hashes where listed), signed by a threshold of the keys
     /// its delegator gives it.
     /// </summary>
-    /// <exception cref="ReleaseVerificationException">A delegated role on the way does not hold.</exception>
+    /// <exception cref="RepositoryException">A delegated role on the way does not hold.</exception>
     public TargetFile? FindTarget(string targetPath, int maxRoles = 32)
     {
         ArgumentNullException.ThrowIfNull(targetPath);
@@ -50,9 +50,9 @@ public sealed record VerifiedProof(RootMetadata Root, TimestampMetadata Timestam
 
         var parent = delegator == RoleNames.Targets ? Targets : _checkedRoles[delegator];
         var delegation = parent.Delegations?.Role(role)
-            ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The proof's {delegator} role delegates to no role \"{role}\".");
+            ?? throw new RepositoryException(ReleaseFailure.NotFound, $"The proof's {delegator} role delegates to no role \"{role}\".");
         var named = Snapshot.Meta.GetValueOrDefault(RoleNames.SnapshotName(role))
-            ?? throw new ReleaseVerificationException(ReleaseFailure.NotFound, $"The proof's snapshot does not list {RoleNames.SnapshotName(role)}.");
+            ?? throw new RepositoryException(ReleaseFailure.NotFound, $"The proof's snapshot does not list {RoleNames.SnapshotName(role)}.");
         ContentProofVerifier.RequireHashes(named, $"delegated targets role \"{role}\"");
         ContentProofVerifier.CheckNamed(named, bytes, $"delegated targets role \"{role}\"", "snapshot");
         var envelope = SignedEnvelope.Parse(bytes, role);
@@ -60,7 +60,7 @@ public sealed record VerifiedProof(RootMetadata Root, TimestampMetadata Timestam
         envelope.VerifyThreshold(parent.Delegations!, delegation, delegator);
         if (targets.Version != named.Version)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.HashMismatch, $"The proof's delegated targets role \"{role}\" has version {targets.Version}; its snapshot names version {named.Version}.");
+            throw new RepositoryException(ReleaseFailure.HashMismatch, $"The proof's delegated targets role \"{role}\" has version {targets.Version}; its snapshot names version {named.Version}.");
         }
 
         _checkedRoles[role] = targets;

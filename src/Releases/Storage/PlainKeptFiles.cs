@@ -1,3 +1,6 @@
+using Vellmark.Releases.Client;
+using Vellmark.Storage;
+
 namespace Vellmark.Releases.Storage;
 
 /// <summary>Kept files through the runtime's own file calls: for tools and tests whose folder no one else writes.</summary>
@@ -15,7 +18,8 @@ internal sealed class PlainKeptFiles : IKeptFiles
         try
         {
             using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            return BoundedRead.ReadAll(input, maxLength, "trusted " + Path.GetFileName(path));
+            return BoundedReads.TryReadToEnd(input, maxLength)
+                ?? throw new RepositoryException(ReleaseFailure.TooLong, $"The trusted {Path.GetFileName(path)} is longer than its limit of {maxLength} bytes.");
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -23,7 +27,21 @@ internal sealed class PlainKeptFiles : IKeptFiles
         }
     }
 
-    public void Replace(string path, ReadOnlySpan<byte> bytes) => DurableFile.Replace(path, bytes);
+    public void Replace(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        DurableFiles.CreateDirectory(folder);
+        DurableFiles.ReplaceFile(folder, path, bytes.ToArray());
+    }
 
-    public void Delete(string path) => DurableFile.Delete(path);
+    public void Delete(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        File.Delete(path);
+        DurableFiles.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
 }

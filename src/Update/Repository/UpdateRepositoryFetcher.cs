@@ -31,7 +31,7 @@ internal sealed class UpdateRepositoryFetcher(FileDownloader downloader, Uri pla
         }
         catch (LengthLimitExceededException ex)
         {
-            throw new ReleaseVerificationException(ReleaseFailure.TooLong, ex.Message, ex);
+            throw new DownloadException(ReleaseFailure.TooLong, ex.Message, ex);
         }
     }
 }

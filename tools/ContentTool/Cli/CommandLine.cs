@@ -100,5 +100,5 @@ public static class CommandLine
     private static bool IsUserError(Exception ex) => ex is InvalidDataException or FileNotFoundException
         or DirectoryNotFoundException or ArgumentException or NotSupportedException or FormatException
         or UnauthorizedAccessException or IOException or InvalidOperationException
-        or Vellmark.Releases.Client.ReleaseVerificationException;
+        or Vellmark.Releases.Client.ReleaseException;
 }

@@ -1,4 +1,4 @@
-using Vellmark.Releases.Publishing;
+using Vellmark.Publishing;
 
 namespace Vellmark.ContentTool.Publishing;
 

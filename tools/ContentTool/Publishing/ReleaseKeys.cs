@@ -1,5 +1,5 @@
+using Vellmark.Publishing;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.ContentTool.Publishing;
 
@@ -95,7 +95,7 @@ public static class ReleaseKeys
         }
 
         using var online = RoleKeySet.Load(keysDirectory, [RoleNames.Targets, RoleNames.Snapshot, RoleNames.Timestamp], passphrase);
-        using var newKey = Vellmark.Releases.Keys.SigningKey.Generate(keyType);
+        using var newKey = Vellmark.Publishing.Keys.SigningKey.Generate(keyType);
         var staged = WriteDelegateKey(Path.Combine(delegateKeysDirectory, "next"), newKey, newPassphrase);
         foreach (var repository in repositories)
         {
@@ -124,7 +124,7 @@ public static class ReleaseKeys
 
     /// <summary>Writes one delegated role's key into <paramref name="folder"/>, named by its key id; returns the file.</summary>
     /// <exception cref="IOException">The file exists already.</exception>
-    public static string WriteDelegateKey(string folder, Vellmark.Releases.Keys.SigningKey key, string? passphrase)
+    public static string WriteDelegateKey(string folder, Vellmark.Publishing.Keys.SigningKey key, string? passphrase)
     {
         ArgumentNullException.ThrowIfNull(key);
         var path = Path.Combine(folder, key.KeyId[..16] + ".pem");
@@ -181,7 +181,7 @@ public static class ReleaseKeys
         newKeys.Save(Path.Combine(staging, "files"), replace: true);
         foreach (var role in inFolders)
         {
-            var encrypted = RoleKeySet.KeyFiles(keysDirectory, role).Any(f => Vellmark.Releases.Keys.SigningKey.IsEncrypted(File.ReadAllText(f)));
+            var encrypted = RoleKeySet.KeyFiles(keysDirectory, role).Any(f => Vellmark.Publishing.Keys.SigningKey.IsEncrypted(File.ReadAllText(f)));
             newKeys.SaveFolders(Path.Combine(staging, "folders"), encrypted ? passphrase?.Invoke(Path.Combine(keysDirectory, role)) : null, [role]);
         }
 

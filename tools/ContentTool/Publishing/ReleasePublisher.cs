@@ -2,8 +2,8 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Vellmark.ContentTool.Building;
 using Vellmark.ContentTool.Verifying;
+using Vellmark.Publishing;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.ContentTool.Publishing;
 

@@ -20,7 +20,7 @@ public static class RepositoryStager
     /// <param name="dataDirectory">The device's persistent-data folder.</param>
     /// <param name="assetsDirectory">The device's packaged-assets folder.</param>
     /// <param name="key">The scrambler key the set is checked with.</param>
-    /// <exception cref="ReleaseVerificationException">The repository's metadata or a file was refused.</exception>
+    /// <exception cref="ReleaseException">The repository's metadata or a file was refused, or could not be read whole.</exception>
     public static async Task<StageResult> StageAsync(string repositoryRoot, string trustedRoot, string dataDirectory, string assetsDirectory, ScramblerKey key, CancellationToken cancellationToken = default)
     {
         var store = StateFolderFiles.StoreFor(HotUpdatePaths.GetStateRoot(dataDirectory));

@@ -1,6 +1,6 @@
+using Vellmark.Publishing;
 using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.ContentTool.Publishing;
 

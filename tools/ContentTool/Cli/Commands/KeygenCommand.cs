@@ -2,6 +2,7 @@ using System.ComponentModel;
 using Spectre.Console;
 using Spectre.Console.Cli;
 using Vellmark.ContentTool.Publishing;
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Keys;
 
 namespace Vellmark.ContentTool.Cli.Commands;

@@ -98,12 +98,12 @@ internal sealed class RotateKeyCommand(IAnsiConsole console) : Command<RotateKey
 
         if (settings.Prepare)
         {
-            Vellmark.Releases.Keys.SigningKey? added = null;
+            Vellmark.Publishing.Keys.SigningKey? added = null;
             try
             {
                 if (settings.AddKey)
                 {
-                    added = Vellmark.Releases.Keys.SigningKey.Generate(settings.KeyType);
+                    added = Vellmark.Publishing.Keys.SigningKey.Generate(settings.KeyType);
                     var file = ReleaseKeys.WriteDelegateKey(Path.Combine(settings.Keys, Vellmark.Releases.Metadata.RoleNames.Root), added, settings.PlainKeys ? null : passphrase.ForNewKeys());
                     console.MarkupLineInterpolated($"[green]Wrote[/] a new root key to {file}");
                 }

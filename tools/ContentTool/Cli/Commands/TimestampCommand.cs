@@ -2,8 +2,8 @@ using System.ComponentModel;
 using Spectre.Console;
 using Spectre.Console.Cli;
 using Vellmark.ContentTool.Publishing;
+using Vellmark.Publishing;
 using Vellmark.Releases.Metadata;
-using Vellmark.Releases.Publishing;
 
 namespace Vellmark.ContentTool.Cli.Commands;
 

@@ -1,4 +1,4 @@
-namespace Vellmark.Releases.Publishing;
+namespace Vellmark.Publishing;
 
 /// <summary>
 /// How long each role's new metadata stays valid. The timestamp lives shortest: a replayed old

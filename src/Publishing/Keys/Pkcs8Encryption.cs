@@ -4,7 +4,7 @@ using System.Text;
 using Org.BouncyCastle.Pkcs;
 using Org.BouncyCastle.Security;
 
-namespace Vellmark.Releases.Keys;
+namespace Vellmark.Publishing.Keys;
 
 /// <summary>
 /// PKCS#8 private keys encrypted with a passphrase (PBES2: PBKDF2-HMAC-SHA256 and AES-256-CBC,

@@ -1,7 +1,8 @@
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
 
-namespace Vellmark.Releases.Publishing;
+namespace Vellmark.Publishing;
 
 /// <summary>
 /// The signing keys of the top-level roles, one or several per role. A keys folder holds, per

@@ -1,6 +1,7 @@
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Keys;
 
-namespace Vellmark.Releases.Publishing;
+namespace Vellmark.Publishing;
 
 /// <summary>
 /// A release published through a delegated targets role (a channel such as <c>beta</c>): the role's

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Fetching;
 using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
 
-namespace Vellmark.Releases.Publishing;
+namespace Vellmark.Publishing;
 
 /// <summary>
 /// Writes one platform's TUF repository with consistent snapshots: <c>metadata/N.root.json</c>,
@@ -364,7 +365,7 @@ public sealed partial class RepositoryWriter
         }
 
         var bytes = File.ReadAllBytes(target.SourceFile);
-        Client.TargetCheck.Verify(target.Path, target.Target, bytes);
+        Releases.Client.TargetCheck.Verify(target.Path, target.Target, bytes);
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
         WriteThroughTemporary(destination, bytes);
     }

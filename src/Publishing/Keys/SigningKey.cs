@@ -4,8 +4,9 @@ using Org.BouncyCastle.Crypto.Parameters;
 using Org.BouncyCastle.Crypto.Signers;
 using Org.BouncyCastle.Pkcs;
 using Org.BouncyCastle.Security;
+using Vellmark.Releases.Keys;
 
-namespace Vellmark.Releases.Keys;
+namespace Vellmark.Publishing.Keys;
 
 /// <summary>
 /// A private key that signs metadata: ECDSA P-256 (the default), ed25519 or RSA (3072 bits, PSS).

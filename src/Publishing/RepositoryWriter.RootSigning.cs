@@ -1,10 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vellmark.Publishing.Keys;
 using Vellmark.Releases.Json;
 using Vellmark.Releases.Keys;
 using Vellmark.Releases.Metadata;
 
-namespace Vellmark.Releases.Publishing;
+namespace Vellmark.Publishing;
 
 public sealed partial class RepositoryWriter
 {
@@ -83,7 +84,7 @@ public sealed partial class RepositoryWriter
     /// root's keys and a threshold of its own have signed it, as a client will check.
     /// </summary>
     /// <exception cref="InvalidDataException">No root is pending.</exception>
-    /// <exception cref="Client.ReleaseVerificationException">A threshold is not met; the message says which.</exception>
+    /// <exception cref="Releases.Client.RepositoryException">A threshold is not met; the message says which.</exception>
     public RootMetadata FinishPendingRoot()
     {
         var path = PendingRootPath ?? throw new InvalidDataException($"{Folder} has no root waiting for signatures; prepare one with rotate-key first.");

@@ -1,4 +1,4 @@
-namespace Vellmark.Releases.Publishing;
+namespace Vellmark.Publishing;
 
 /// <summary>The versions one publication wrote.</summary>
 public sealed record PublishResult(long RootVersion, long TargetsVersion, long SnapshotVersion, long TimestampVersion, int TargetCount)
