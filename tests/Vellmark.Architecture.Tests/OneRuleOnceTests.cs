@@ -16,7 +16,6 @@ public sealed partial class OneRuleOnceTests
     // splash art write folders a publisher names.
     private static readonly string[] s_notOnTheDataFolder =
     [
-        "src/Releases/Publishing/",
         "src/Publishing/",
         "tools/ContentTool/Publishing/ReleaseKeys.cs",
         "tools/SplashArt/",
