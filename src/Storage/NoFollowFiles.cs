@@ -232,7 +232,7 @@ public static partial class NoFollowFiles
         }
 
         (outcome, error) = (Outcome.Opened, null);
-        return new FileStream(handle, access, bufferSize: 0);
+        return OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() ? new LockedFileStream(handle, access) : new FileStream(handle, access, bufferSize: 0);
     }
 
     private static bool IsRegularFile(SafeFileHandle handle)
@@ -319,7 +319,7 @@ public static partial class NoFollowFiles
             return null;
         }
 
-        return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        return new LockedFileStream(handle, FileAccess.Write);
     }
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
