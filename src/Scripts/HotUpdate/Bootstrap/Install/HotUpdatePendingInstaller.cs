@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Storage;
 
@@ -36,6 +35,8 @@ public static partial class HotUpdatePendingInstaller
 
     [ThreadStatic]
     private static Action<string>? t_stepHook;
+
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
 
     /// <summary>
     /// Called with a step name just before each disk-changing step, on the thread that installs; lets
@@ -80,28 +81,28 @@ public static partial class HotUpdatePendingInstaller
                 return;
             }
 
-            var pendingPath = HotUpdatePaths.PendingInstallPath;
+            var pendingPath = StartFolders.PendingInstallPath();
             if (!File.Exists(pendingPath) && new FileInfo(pendingPath).LinkTarget is null)
             {
                 // What a start stopped during the clean-up left, or a stage that never wrote its record:
                 // the staging area is ours under its lock, and nothing in it is pending any more.
-                TryDeleteFile(HotUpdatePaths.PendingInstallTemporaryPath);
-                TryResetDirectory(HotUpdatePaths.StagingRoot, LeftoverStagingDescription);
+                TryDeleteFile(StartFolders.PendingInstallTemporaryPath());
+                TryResetDirectory(StartFolders.StagingRoot, LeftoverStagingDescription);
                 return;
             }
 
             InstallPendingUpdate(
                 pendingPath,
-                HotUpdatePaths.PendingInstallTemporaryPath,
-                HotUpdatePaths.StagingRoot,
-                HotUpdatePaths.InstallRoot,
+                StartFolders.PendingInstallTemporaryPath(),
+                StartFolders.StagingRoot,
+                StartFolders.InstallRoot,
                 HotUpdatePaths.CurrentPlatformFolder,
                 packagedManifest);
         }
         catch (InvalidDataException ex)
         {
             EngineLog.Warning("Invalid pending hot-update install was discarded: " + ex.Message);
-            DiscardInvalidPendingInstall(HotUpdatePaths.PendingInstallPath, HotUpdatePaths.PendingInstallTemporaryPath, HotUpdatePaths.StagingRoot);
+            DiscardInvalidPendingInstall(StartFolders.PendingInstallPath(), StartFolders.PendingInstallTemporaryPath(), StartFolders.StagingRoot);
         }
         catch (Exception ex)
         {
@@ -109,7 +110,7 @@ public static partial class HotUpdatePendingInstaller
         }
         finally
         {
-            if (stagingLock is not null && !File.Exists(HotUpdatePaths.PendingInstallPath))
+            if (stagingLock is not null && !File.Exists(StartFolders.PendingInstallPath()))
             {
                 PruneProofs();
             }
@@ -127,14 +128,14 @@ public static partial class HotUpdatePendingInstaller
             return;
         }
 
-        var installed = HotUpdateSlots.TryReadSet(HotUpdatePaths.InstallRoot);
-        if (installed is null && File.Exists(HotUpdateSlots.ManifestPathIn(HotUpdatePaths.InstallRoot)))
+        var installed = HotUpdateSlots.TryReadSet(StartFolders.InstallRoot);
+        if (installed is null && File.Exists(HotUpdateSlots.ManifestPathIn(StartFolders.InstallRoot)))
         {
             // A manifest that cannot be read keeps every proof until a later start can tell.
             return;
         }
 
-        ContentProofStore.Prune(HotUpdatePaths.StateRoot, [installed, HotUpdateSlots.TryReadPrevious(EngineFolders.DataFolderPath)]);
+        ContentProofStore.Prune(StartFolders.StateRoot, [installed, HotUpdateSlots.TryReadPrevious(StartFolders.DataFolder)]);
     }
 
     /// <summary>Reads, checks and applies one pending record, then cleans up; raises on failure.</summary>

@@ -1,4 +1,3 @@
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Storage;
 
@@ -33,6 +32,8 @@ public static class HotUpdateSlots
     [ThreadStatic]
     private static Action<string>? t_stepHook;
 
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
+
     /// <summary>Called with a step name before each step that changes the disk; lets tests stop the work there. Never set in production.</summary>
     internal static Action<string>? StepHook
     {
@@ -41,7 +42,7 @@ public static class HotUpdateSlots
     }
 
     /// <summary>The last good set's root for the engine's data folder.</summary>
-    public static string PreviousRoot => GetPreviousRoot(EngineFolders.DataFolderPath);
+    public static string PreviousRoot => GetPreviousRoot(StartFolders.DataFolder);
 
     /// <summary>The last good set's root below <paramref name="dataFolder"/>.</summary>
     public static string GetPreviousRoot(string dataFolder) => Path.Combine(dataFolder, PreviousFolderName);

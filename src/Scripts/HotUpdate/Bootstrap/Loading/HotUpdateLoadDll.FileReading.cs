@@ -66,7 +66,7 @@ public sealed partial class HotUpdateLoadDll
         var manifestPath = HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, asset);
         var entry = HotUpdateManifestState.FindActiveEntry(manifestPath)
             ?? throw new InvalidDataException("File is not declared by the active manifest: " + manifestPath);
-        return ReadCheckedFile(HotUpdatePaths.InstallRoot, installedPath, manifestPath, entry);
+        return ReadCheckedFile(StartFolders.InstallRoot, installedPath, manifestPath, entry);
     }
 
     /// <summary>The checking read of <see cref="ReadCheckedInstalledFile"/> with everything resolved: safe on any thread.</summary>
@@ -113,10 +113,10 @@ public sealed partial class HotUpdateLoadDll
             HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, asset), out installedPath);
 
     /// <summary>The full path that the installed copy of <paramref name="asset"/> has or would have.</summary>
-    internal static string GetInstalledPath(string asset) => HotUpdatePaths.GetInstalledPlatformFilePath(asset);
+    internal static string GetInstalledPath(string asset) => StartFolders.InstalledPlatformFilePath(asset);
 
     /// <summary>The loader URI of the packaged copy of <paramref name="asset"/>.</summary>
-    internal static string GetPackagedAssetsPath(string asset) => HotUpdatePaths.GetPackagedPlatformFilePath(asset);
+    internal static string GetPackagedAssetsPath(string asset) => StartFolders.PackagedPlatformFileUri(asset);
 
     private sealed record SignedSet(ManifestInfo Manifest, Vellmark.Releases.Metadata.TargetsMetadata Targets);
 }

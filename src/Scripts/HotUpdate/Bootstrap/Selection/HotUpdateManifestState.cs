@@ -10,6 +10,8 @@ public static class HotUpdateManifestState
     private static HashSet<string> activeFilePaths = new(StringComparer.Ordinal);
     private static HashSet<string> installedOverridePaths = new(StringComparer.Ordinal);
 
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
+
     /// <summary>The packaged manifest; absent before <see cref="Initialize"/>.</summary>
     public static ManifestInfo? PackagedManifest { get; private set; }
 
@@ -96,7 +98,7 @@ public static class HotUpdateManifestState
             return false;
         }
 
-        var candidate = HotUpdatePaths.GetSafeFilePath(HotUpdatePaths.InstallRoot, normalized);
+        var candidate = HotUpdatePaths.GetSafeFilePath(StartFolders.InstallRoot, normalized);
         if (!File.Exists(candidate))
         {
             throw new InvalidDataException("Installed file is missing: " + normalized);
@@ -120,7 +122,7 @@ public static class HotUpdateManifestState
             return false;
         }
 
-        SignedContentPolicy.Current.RecordConfirmed(ActiveManifest!.version!, HotUpdatePaths.StateRoot);
+        SignedContentPolicy.Current.RecordConfirmed(ActiveManifest!.version!, StartFolders.StateRoot);
         return true;
     }
 

@@ -1,5 +1,4 @@
 using Vellmark.Engine;
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Storage;
 
@@ -40,16 +39,21 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
 
     private static HotUpdateDataFolderAccess? current;
 
+    private readonly IStartFolders folders;
     private readonly string dataFolder;
     private DataFolderLock? startupLock;
     private DataFolderLock? contentLock;
     private bool warned;
 
-    private HotUpdateDataFolderAccess(string dataFolder) => this.dataFolder = dataFolder;
+    private HotUpdateDataFolderAccess(IStartFolders folders)
+    {
+        this.folders = folders;
+        dataFolder = folders.DataFolder;
+    }
 
     /// <summary>The access of this process to the current data folder, or null when none was taken.</summary>
     public static HotUpdateDataFolderAccess? Current =>
-        current is { } held && string.Equals(held.dataFolder, EngineFolders.DataFolderPath, StringComparison.Ordinal) ? held : null;
+        current is { } held && string.Equals(held.dataFolder, HotUpdateStart.Current.Folders.DataFolder, StringComparison.Ordinal) ? held : null;
 
     /// <summary>Whether this start may change the install root and consume a staged update.</summary>
     public bool CanChangeContent => contentLock?.IsExclusive == true;
@@ -63,7 +67,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
     public static HotUpdateDataFolderAccess BeginStartup(Exception? unwritable = null)
     {
         current?.Dispose();
-        var access = new HotUpdateDataFolderAccess(EngineFolders.DataFolderPath);
+        var access = new HotUpdateDataFolderAccess(HotUpdateStart.Current.Folders);
         current = access;
         if (unwritable is not null)
         {
@@ -73,14 +77,14 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
 
         try
         {
-            access.startupLock = DataFolderLock.TryAcquire(HotUpdatePaths.StartupLockPath, exclusive: true, StartupWait, EngineLog.Warning);
+            access.startupLock = DataFolderLock.TryAcquire(access.folders.StartupLockPath(), exclusive: true, StartupWait, EngineLog.Warning);
             if (access.startupLock is not null)
             {
-                access.contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: true, ExclusiveContentWait, EngineLog.Warning);
+                access.contentLock = DataFolderLock.TryAcquire(access.folders.ContentLockPath(), exclusive: true, ExclusiveContentWait, EngineLog.Warning);
                 if (access.contentLock is null)
                 {
                     // Only a start holds the content lock exclusively, and it holds the start-up lock meanwhile.
-                    access.contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: false, StartupWait, EngineLog.Warning);
+                    access.contentLock = DataFolderLock.TryAcquire(access.folders.ContentLockPath(), exclusive: false, StartupWait, EngineLog.Warning);
                     access.WarnOnce(SharedWarning);
                 }
             }
@@ -95,7 +99,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
         if (access.startupLock is null)
         {
             access.Dispose();
-            throw new IOException("Another client kept the data folder locked while it started: " + HotUpdatePaths.StartupLockPath);
+            throw new IOException("Another client kept the data folder locked while it started: " + access.folders.StartupLockPath());
         }
 
         return access;
@@ -112,7 +116,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
             // No other start can take the content lock between the two steps: this one still holds the start-up lock.
             exclusive.Dispose();
             contentLock = null;
-            contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: false, StartupWait, EngineLog.Warning);
+            contentLock = DataFolderLock.TryAcquire(folders.ContentLockPath(), exclusive: false, StartupWait, EngineLog.Warning);
         }
 
         startupLock?.Dispose();
@@ -127,7 +131,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
             return null;
         }
 
-        var staging = DataFolderLock.TryAcquire(HotUpdatePaths.StagingLockPath, exclusive: true, StagingWait, EngineLog.Warning);
+        var staging = DataFolderLock.TryAcquire(folders.StagingLockPath(), exclusive: true, StagingWait, EngineLog.Warning);
         if (staging is null)
         {
             WarnOnce(StagingBusyWarning);

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
 using System.Text;
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Routines;
 using Vellmark.Engine.Scenes;
@@ -33,6 +32,9 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
 
     // The byte store: each startup file's bytes from its read until the step that uses them.
     internal static readonly Dictionary<string, byte[]> dllBytesByPath = new(StringComparer.Ordinal);
+
+    // Where the current start's folders are.
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
 
     private List<string> aotAssemblyFiles = [];
     private ManifestInfo? activeManifest;
@@ -88,7 +90,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         aotAssemblyFiles.Clear();
         HotUpdateDllPaths = [];
         packagedManifest = null;
-        if (File.Exists(HotUpdatePaths.PendingInstallPath) || File.Exists(GetInstalledPath(HotUpdatePaths.ManifestFileName)))
+        if (File.Exists(StartFolders.PendingInstallPath()) || File.Exists(GetInstalledPath(HotUpdatePaths.ManifestFileName)))
         {
             // Installing and choosing installed content hash files: the hash's first use is warmed meanwhile.
             HotUpdateWarmUp.StartDigests();
@@ -97,7 +99,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         yield return ReadPackagedManifest();
         try
         {
-            if (File.Exists(HotUpdatePaths.PendingInstallPath))
+            if (File.Exists(StartFolders.PendingInstallPath()))
             {
                 // Installing hashes, copies and flushes every staged file, which can take seconds: it
                 // runs on a worker while frames go on, so the splash can show it. Nothing else touches
@@ -203,7 +205,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         var access = HotUpdateDataFolderAccess.BeginStartup(CreateStorageRoots());
         if (access.CanChangeContent)
         {
-            HotUpdateSlots.RecoverInterruptedChanges(EngineFolders.DataFolderPath);
+            HotUpdateSlots.RecoverInterruptedChanges(StartFolders.DataFolder);
             CleanupLegacyBackupData();
         }
 
@@ -218,11 +220,11 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     {
         try
         {
-            var dataFolder = EngineFolders.DataFolderPath;
+            var dataFolder = StartFolders.DataFolder;
             DurableFiles.CreateDirectory(dataFolder);
-            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.InstallRoot);
-            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StagingRoot);
-            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StateRoot);
+            ContainedFiles.CreateDirectory(dataFolder, StartFolders.InstallRoot);
+            ContainedFiles.CreateDirectory(dataFolder, StartFolders.StagingRoot);
+            ContainedFiles.CreateDirectory(dataFolder, StartFolders.StateRoot);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -234,7 +236,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     /// <summary>Deletes the folder of an earlier storage layout; a failure is only a warning.</summary>
     internal static void CleanupLegacyBackupData()
     {
-        var legacy = Path.Combine(EngineFolders.DataFolderPath, LegacyBackupFolderName);
+        var legacy = Path.Combine(StartFolders.DataFolder, LegacyBackupFolderName);
         if (!Directory.Exists(legacy))
         {
             return;

@@ -32,6 +32,8 @@ public static class HotUpdateTrial
     [ThreadStatic]
     private static Action<string>? t_stepHook;
 
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
+
     /// <summary>How long the game must run after the scene Main has loaded before a version on trial counts as good.</summary>
     public static TimeSpan DefaultConfirmationDelay { get; } = TimeSpan.FromSeconds(10);
 
@@ -42,7 +44,7 @@ public static class HotUpdateTrial
     public static TimeSpan ConfirmationDelay { get; set; } = DefaultConfirmationDelay;
 
     /// <summary>Full path of the trial record.</summary>
-    public static string FilePath => Path.Combine(HotUpdatePaths.StateRoot, FileName);
+    public static string FilePath => Path.Combine(StartFolders.StateRoot, FileName);
 
     /// <summary>
     /// Called with a step name at each step of the bookkeeping, on the thread that runs it; lets
@@ -102,7 +104,7 @@ public static class HotUpdateTrial
         ReachStep(RecordRejectionStep);
         try
         {
-            HotUpdateRejectedVersions.Add(trial.version!, () => ReachStep(MoveRejectedRecordStep), SignedContentPolicy.Current.TargetsHashOf(installed, HotUpdatePaths.StateRoot));
+            HotUpdateRejectedVersions.Add(trial.version!, () => ReachStep(MoveRejectedRecordStep), SignedContentPolicy.Current.TargetsHashOf(installed, StartFolders.StateRoot));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
