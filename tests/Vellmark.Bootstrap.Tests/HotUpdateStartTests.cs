@@ -95,4 +95,54 @@ public sealed class HotUpdateStartTests : IDisposable
         Assert.False(File.Exists(HotUpdateTrial.FilePath));
         Assert.Empty(bench.Warnings);
     }
+
+    [Fact]
+    public void Two_starts_in_one_process_share_nothing_they_learn()
+    {
+        var first = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "first"), Path.Combine(elsewhere, "assets")), new ManualStartClock());
+        var second = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "second"), Path.Combine(elsewhere, "assets")), new ManualStartClock());
+        var packaged = ManifestFixtures.Manifest();
+        var installed = ManifestFixtures.Copy(packaged);
+        installed.version = "1.5.0";
+
+        using (HotUpdateStart.Enter(first))
+        {
+            Assert.Null(HotUpdateLoadDll.CreateStorageRoots());
+            HotUpdateLoadDll.dllBytesByPath["Dlls/System.Platform.dll.bytes"] = [1, 2, 3];
+            HotUpdateLoadDll.HotUpdateDllPaths = ["Dlls/System.Platform.dll.bytes"];
+            HotUpdateManifestState.Initialize(packaged, installed);
+            Assert.True(HotUpdateDataFolderAccess.BeginStartup().CanChangeContent);
+
+            using (HotUpdateStart.Enter(second))
+            {
+                Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
+                Assert.Empty(HotUpdateLoadDll.HotUpdateDllPaths);
+                Assert.False(HotUpdateManifestState.IsInitialized);
+                Assert.Null(HotUpdateDataFolderAccess.Current);
+
+                // The second start has locks of its own, on its own data folder.
+                Assert.Null(HotUpdateLoadDll.CreateStorageRoots());
+                HotUpdateManifestState.Initialize(packaged, packaged);
+                Assert.True(HotUpdateDataFolderAccess.BeginStartup().CanChangeContent);
+                Assert.False(HotUpdateManifestState.UsesInstalledManifest);
+                second.Access!.Dispose();
+            }
+
+            Assert.Equal([1, 2, 3], HotUpdateLoadDll.dllBytesByPath["Dlls/System.Platform.dll.bytes"]);
+            Assert.Equal(["Dlls/System.Platform.dll.bytes"], HotUpdateLoadDll.HotUpdateDllPaths);
+            Assert.Same(installed, HotUpdateManifestState.ActiveManifest);
+            Assert.True(HotUpdateManifestState.UsesInstalledManifest);
+            Assert.Same(first.Access, HotUpdateDataFolderAccess.Current);
+
+            // The next start on these folders begins with nothing learnt, and the locks of this one go.
+            var next = HotUpdateStart.Begin();
+            Assert.Same(first.Folders, next.Folders);
+            Assert.Same(first.Clock, next.Clock);
+            Assert.Null(first.Access);
+            Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
+            Assert.False(HotUpdateManifestState.IsInitialized);
+            Assert.True(HotUpdateDataFolderAccess.BeginStartup().CanChangeContent);
+            next.Access!.Dispose();
+        }
+    }
 }

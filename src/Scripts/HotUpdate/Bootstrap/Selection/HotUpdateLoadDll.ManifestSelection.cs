@@ -111,7 +111,7 @@ public sealed partial class HotUpdateLoadDll
     {
         ArgumentNullException.ThrowIfNull(packaged);
         HotUpdateManifestState.Fallback = null;
-        activeTargets = null;
+        HotUpdateStart.Current.ActiveTargets = null;
         if (!IsInstalledContentUsable(packaged, installed, StartFolders.InstallRoot, out var fault, checkedByStart: true))
         {
             return fault is null ? packaged : FallBack(packaged, installed!, ContentRefusal.Invalid, fault);
@@ -128,7 +128,7 @@ public sealed partial class HotUpdateLoadDll
             return FallBack(packaged, installed, ContentRefusal.TrialSpent, rejection);
         }
 
-        activeTargets = verdict.Targets is { } targets ? new SignedSet(installed, targets) : null;
+        HotUpdateStart.Current.ActiveTargets = verdict.Targets is { } targets ? new SignedSet(installed, targets) : null;
         return installed;
     }
 

@@ -16,7 +16,7 @@ using Vellmark.Storage;
 /// The locks are taken in that order. A start that cannot have the content lock exclusively within
 /// a short wait (another client runs) changes nothing: it keeps a staged update for a later start,
 /// runs the content in force and logs one warning. A data folder that cannot be written is run
-/// read-only the same way. Main thread; one per process, for the data folder it was taken on.
+/// read-only the same way. Main thread; one per start, held by the start, for the data folder it was taken on.
 /// </summary>
 public sealed class HotUpdateDataFolderAccess : IDisposable
 {
@@ -37,38 +37,39 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
 
     private const string ReadOnlyWarning = "The data folder cannot be written, so the content in force runs unchanged: ";
 
-    private static HotUpdateDataFolderAccess? current;
-
+    private readonly HotUpdateStart start;
     private readonly IStartFolders folders;
     private readonly string dataFolder;
     private DataFolderLock? startupLock;
     private DataFolderLock? contentLock;
     private bool warned;
 
-    private HotUpdateDataFolderAccess(IStartFolders folders)
+    private HotUpdateDataFolderAccess(HotUpdateStart start, IStartFolders folders)
     {
+        this.start = start;
         this.folders = folders;
         dataFolder = folders.DataFolder;
     }
 
-    /// <summary>The access of this process to the current data folder, or null when none was taken.</summary>
+    /// <summary>The current start's access to its data folder, or null when it took none.</summary>
     public static HotUpdateDataFolderAccess? Current =>
-        current is { } held && string.Equals(held.dataFolder, HotUpdateStart.Current.Folders.DataFolder, StringComparison.Ordinal) ? held : null;
+        HotUpdateStart.Current is var start && start.Access is { } held && string.Equals(held.dataFolder, start.Folders.DataFolder, StringComparison.Ordinal) ? held : null;
 
     /// <summary>Whether this start may change the install root and consume a staged update.</summary>
     public bool CanChangeContent => contentLock?.IsExclusive == true;
 
     /// <summary>
     /// Takes the start-up lock and the content lock, exclusive if no other client runs, else shared
-    /// (with one warning). Replaces any access this process held before.
+    /// (with one warning), for the current start. Replaces any access that start held before.
     /// </summary>
     /// <param name="unwritable">Why the data folder is known not to be writable, or null: then no lock is tried.</param>
     /// <exception cref="IOException">Another start kept the data folder locked longer than <see cref="StartupWait"/>.</exception>
     public static HotUpdateDataFolderAccess BeginStartup(Exception? unwritable = null)
     {
-        current?.Dispose();
-        var access = new HotUpdateDataFolderAccess(HotUpdateStart.Current.Folders);
-        current = access;
+        var start = HotUpdateStart.Current;
+        start.Access?.Dispose();
+        var access = new HotUpdateDataFolderAccess(start, start.Folders);
+        start.Access = access;
         if (unwritable is not null)
         {
             access.WarnOnce(ReadOnlyWarning + unwritable.Message);
@@ -144,9 +145,9 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
     public void Dispose()
     {
         Release();
-        if (ReferenceEquals(current, this))
+        if (ReferenceEquals(start.Access, this))
         {
-            current = null;
+            start.Access = null;
         }
     }
 
@@ -169,5 +170,5 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
 
     // A new engine host is a fresh start of the process's life: locks of an earlier one go.
     [EngineStartupHook]
-    private static void Reset() => current?.Dispose();
+    private static void Reset() => HotUpdateStart.Current.Access?.Dispose();
 }

@@ -27,11 +27,15 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
 
     private static readonly Lazy<byte[]> encryptionKey = new(() => DllScramblerKey.Read(typeof(HotUpdateLoadDll).Assembly));
 
-    // Paths of the hot-update images in load order; shared by every driver of the process.
-    internal static string[] HotUpdateDllPaths = [];
+    // Paths of the hot-update images in load order: the current start's.
+    internal static string[] HotUpdateDllPaths
+    {
+        get => HotUpdateStart.Current.HotUpdateDllPaths;
+        set => HotUpdateStart.Current.HotUpdateDllPaths = value;
+    }
 
-    // The byte store: each startup file's bytes from its read until the step that uses them.
-    internal static readonly Dictionary<string, byte[]> dllBytesByPath = new(StringComparer.Ordinal);
+    // The byte store, each startup file's bytes from its read until the step that uses them: the current start's.
+    internal static Dictionary<string, byte[]> dllBytesByPath => HotUpdateStart.Current.Bytes;
 
     // Where the current start's folders are.
     private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
@@ -76,10 +80,11 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     private ManifestInfo ActiveManifest =>
         activeManifest ?? throw new InvalidOperationException("The active manifest has not been chosen yet.");
 
-    /// <summary>Main thread, once: switches the engine's default log output off and starts the start-up.</summary>
+    /// <summary>Main thread, once: switches the engine's default log output off, begins a new start and runs it.</summary>
     protected override void OnStart()
     {
         EngineLog.DefaultOutputEnabled = false;
+        _ = HotUpdateStart.Begin();
         StartupRoutine = RunRoutine(LoadDlls(StartGame));
     }
 

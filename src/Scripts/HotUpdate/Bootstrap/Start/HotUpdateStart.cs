@@ -11,6 +11,9 @@ internal sealed class HotUpdateStart
 {
     private static volatile HotUpdateStart? current;
 
+    // Written during selection, on the main thread; read by the checking reads on workers.
+    private volatile HotUpdateLoadDll.SignedSet? activeTargets;
+
     /// <summary>A start on <paramref name="folders"/>, timed by <paramref name="clock"/>, that has learnt nothing yet.</summary>
     public HotUpdateStart(IStartFolders folders, IStartClock clock)
     {
@@ -44,27 +47,52 @@ internal sealed class HotUpdateStart
     /// <summary>The time this start measures its waits in.</summary>
     public IStartClock Clock { get; }
 
+    /// <summary>The byte store: each startup file's bytes, by platform-relative path, from its read until the step that uses them.</summary>
+    public Dictionary<string, byte[]> Bytes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Platform-relative paths of the hot-update images in load order; empty until the receipt is read.</summary>
+    public string[] HotUpdateDllPaths { get; set; } = [];
+
+    /// <summary>The signed targets that accepted the installed set chosen, with its manifest; null when no proof did.</summary>
+    public HotUpdateLoadDll.SignedSet? ActiveTargets
+    {
+        get => activeTargets;
+        set => activeTargets = value;
+    }
+
+    /// <summary>The registry's record of this start's packaged and active manifests.</summary>
+    public HotUpdateManifestRecord Manifests { get; } = new();
+
+    /// <summary>The data-folder locks this start holds, or null before it took any.</summary>
+    public HotUpdateDataFolderAccess? Access { get; set; }
+
     /// <summary>
-    /// Begins a new start on the current one's folders and clock and makes it current.
+    /// Begins a new start on the current one's folders and clock and makes it current; the locks
+    /// of the start before it are released.
     /// </summary>
     public static HotUpdateStart Begin()
     {
         var previous = Current;
         var start = new HotUpdateStart(previous.Folders, previous.Clock);
+        previous.Access?.Dispose();
         current = start;
         return start;
     }
 
-    /// <summary>Makes <paramref name="start"/> current until the returned scope is disposed, which puts the one before back (tests).</summary>
+    /// <summary>
+    /// Makes <paramref name="start"/> current until the returned scope is disposed, which puts back
+    /// the start that was current before, even when another began meanwhile (tests).
+    /// </summary>
     public static IDisposable Enter(HotUpdateStart start)
     {
         ArgumentNullException.ThrowIfNull(start);
         var previous = current;
         current = start;
-        return new Scope(start, previous);
+        return new Scope(previous);
     }
 
-    private sealed class Scope(HotUpdateStart entered, HotUpdateStart? previous) : IDisposable
+    // Puts back the start that was current before, whatever began meanwhile.
+    private sealed class Scope(HotUpdateStart? previous) : IDisposable
     {
         private bool disposed;
 
@@ -76,7 +104,7 @@ internal sealed class HotUpdateStart
             }
 
             disposed = true;
-            _ = Interlocked.CompareExchange(ref current, previous, entered);
+            current = previous;
         }
     }
 }
