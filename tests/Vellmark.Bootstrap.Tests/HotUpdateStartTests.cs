@@ -112,6 +112,7 @@ public sealed class HotUpdateStartTests : IDisposable
             HotUpdateLoadDll.HotUpdateDllPaths = ["Dlls/System.Platform.dll.bytes"];
             HotUpdateManifestState.Initialize(packaged, installed);
             Assert.True(HotUpdateDataFolderAccess.BeginStartup().CanChangeContent);
+            HotUpdatePendingInstaller.StepHook = _ => throw new IOException("The first start's hook.");
 
             using (HotUpdateStart.Enter(second))
             {
@@ -119,6 +120,7 @@ public sealed class HotUpdateStartTests : IDisposable
                 Assert.Empty(HotUpdateLoadDll.HotUpdateDllPaths);
                 Assert.False(HotUpdateManifestState.IsInitialized);
                 Assert.Null(HotUpdateDataFolderAccess.Current);
+                Assert.Null(HotUpdatePendingInstaller.StepHook);
 
                 // The second start has locks of its own, on its own data folder.
                 Assert.Null(HotUpdateLoadDll.CreateStorageRoots());
@@ -133,6 +135,7 @@ public sealed class HotUpdateStartTests : IDisposable
             Assert.Same(installed, HotUpdateManifestState.ActiveManifest);
             Assert.True(HotUpdateManifestState.UsesInstalledManifest);
             Assert.Same(first.Access, HotUpdateDataFolderAccess.Current);
+            Assert.NotNull(HotUpdatePendingInstaller.StepHook);
 
             // The next start on these folders begins with nothing learnt, and the locks of this one go.
             var next = HotUpdateStart.Begin();
@@ -141,6 +144,7 @@ public sealed class HotUpdateStartTests : IDisposable
             Assert.Null(first.Access);
             Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
             Assert.False(HotUpdateManifestState.IsInitialized);
+            Assert.Null(HotUpdatePendingInstaller.StepHook);
             Assert.True(HotUpdateDataFolderAccess.BeginStartup().CanChangeContent);
             next.Access!.Dispose();
         }

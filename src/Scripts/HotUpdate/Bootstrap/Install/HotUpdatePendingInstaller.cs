@@ -33,9 +33,6 @@ public static partial class HotUpdatePendingInstaller
     // temporary file): its own, resumed or dropped by its own rules, so no clean-up removes them.
     private static readonly string[] s_keptDownloadSuffixes = [".part", ".part.validator", ".part.validator.tmp"];
 
-    [ThreadStatic]
-    private static Action<string>? t_stepHook;
-
     private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
 
     /// <summary>
@@ -44,8 +41,8 @@ public static partial class HotUpdatePendingInstaller
     /// </summary>
     internal static Action<string>? StepHook
     {
-        get => t_stepHook;
-        set => t_stepHook = value;
+        get => HotUpdateStart.Current.InstallStepHook;
+        set => HotUpdateStart.Current.InstallStepHook = value;
     }
 
     /// <summary>
@@ -237,7 +234,7 @@ public static partial class HotUpdatePendingInstaller
             }
             else if (Directory.Exists(path))
             {
-                FolderTrees.Empty(path, IsKeptDownload, t_stepHook is null ? null : folder => ReachStep(RemoveStagedFolderStepPrefix + Path.GetRelativePath(path, folder).Replace('\\', '/')));
+                FolderTrees.Empty(path, IsKeptDownload, StepHook is null ? null : folder => ReachStep(RemoveStagedFolderStepPrefix + Path.GetRelativePath(path, folder).Replace('\\', '/')));
             }
 
             Directory.CreateDirectory(path);
@@ -258,7 +255,7 @@ public static partial class HotUpdatePendingInstaller
         TryResetDirectory(stagingRoot, description);
     }
 
-    private static void ReachStep(string step) => t_stepHook?.Invoke(step);
+    private static void ReachStep(string step) => HotUpdateStart.Current.InstallStepHook?.Invoke(step);
 
     private static bool IsKeptDownload(string fileName) =>
         s_keptDownloadSuffixes.Any(suffix => fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.Ordinal));

@@ -1,11 +1,12 @@
 /// <summary>
 /// One start of the client and everything it learns on the way: the byte store, the hot-update
 /// images in load order, the signed targets of the set it runs, the packaged and active manifests
-/// of the registry, and the data-folder locks it holds. It is given its folders and its clock and
-/// takes neither from anywhere else. The driver begins a start when it starts; the start-up
-/// layer's static entry points (the driver's lists, <see cref="HotUpdateManifestState"/>,
-/// <see cref="HotUpdateDataFolderAccess.Current"/>) act on the current one, which stays current
-/// after start-up for the game code that asks the registry.
+/// of the registry, the data-folder locks it holds, and the step hooks that tests set on it. It is
+/// given its folders and its clock and takes neither from anywhere else. The driver begins a start
+/// when it starts; the start-up layer's static entry points (the driver's lists,
+/// <see cref="HotUpdateManifestState"/>, <see cref="HotUpdateDataFolderAccess.Current"/>, the step
+/// hooks) act on the current one, which stays current after start-up for the game code that asks
+/// the registry.
 /// </summary>
 internal sealed class HotUpdateStart
 {
@@ -65,6 +66,15 @@ internal sealed class HotUpdateStart
 
     /// <summary>The data-folder locks this start holds, or null before it took any.</summary>
     public HotUpdateDataFolderAccess? Access { get; set; }
+
+    /// <summary>The step hook of <see cref="HotUpdatePendingInstaller.StepHook"/> for this start (tests).</summary>
+    public Action<string>? InstallStepHook { get; set; }
+
+    /// <summary>The step hook of <see cref="HotUpdateSlots.StepHook"/> for this start (tests).</summary>
+    public Action<string>? SlotsStepHook { get; set; }
+
+    /// <summary>The step hook of <see cref="HotUpdateTrial.StepHook"/> for this start (tests).</summary>
+    public Action<string>? TrialStepHook { get; set; }
 
     /// <summary>
     /// Begins a new start on the current one's folders and clock and makes it current; the locks

@@ -29,9 +29,6 @@ public static class HotUpdateTrial
     internal const string RejectedStep = "trial-rejected";
     internal const string ConfirmTrialStep = "confirm-trial";
 
-    [ThreadStatic]
-    private static Action<string>? t_stepHook;
-
     private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
 
     /// <summary>How long the game must run after the scene Main has loaded before a version on trial counts as good.</summary>
@@ -52,8 +49,8 @@ public static class HotUpdateTrial
     /// </summary>
     internal static Action<string>? StepHook
     {
-        get => t_stepHook;
-        set => t_stepHook = value;
+        get => HotUpdateStart.Current.TrialStepHook;
+        set => HotUpdateStart.Current.TrialStepHook = value;
     }
 
     /// <summary>
@@ -243,5 +240,5 @@ public static class HotUpdateTrial
     private static string Rejection(string? version) =>
         "version " + version + " failed its trial (" + TriesPerInstall + " starts that did not reach confirmation) and is rejected";
 
-    private static void ReachStep(string step) => t_stepHook?.Invoke(step);
+    private static void ReachStep(string step) => HotUpdateStart.Current.TrialStepHook?.Invoke(step);
 }
