@@ -38,7 +38,7 @@ public static class HotUpdateSlots
         set => HotUpdateStart.Current.SlotsStepHook = value;
     }
 
-    /// <summary>The last good set's root for the engine's data folder.</summary>
+    /// <summary>The last good set's root for the current start's data folder.</summary>
     public static string PreviousRoot => GetPreviousRoot(StartFolders.DataFolder);
 
     /// <summary>The last good set's root below <paramref name="dataFolder"/>.</summary>
