@@ -2,8 +2,8 @@
 /// One start of the client and everything it learns on the way: the byte store, the hot-update
 /// images in load order, the signed targets of the set it runs, the packaged and active manifests
 /// of the registry, the data-folder locks it holds, and the step hooks that tests set on it. It is
-/// given its folders and its clock and takes neither from anywhere else. The driver begins a start
-/// when it starts; the start-up layer's static entry points (the driver's lists,
+/// given its folders and its clock, and the start-up layer's steps ask it for both. The driver
+/// begins a start when it starts; the start-up layer's static entry points (the driver's lists,
 /// <see cref="HotUpdateManifestState"/>, <see cref="HotUpdateDataFolderAccess.Current"/>, the step
 /// hooks) act on the current one, which stays current after start-up for the game code that asks
 /// the registry.
