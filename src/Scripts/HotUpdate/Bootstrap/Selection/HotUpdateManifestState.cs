@@ -1,26 +1,53 @@
 using System.Diagnostics.CodeAnalysis;
 
 /// <summary>
-/// The process-wide record of which content the running game uses: the packaged manifest and the
+/// The record of which content the running game uses: the packaged manifest and the
 /// active one, which is either that very record or a newer installed manifest. It answers where a
-/// file of the active content lies. Written and read on the main thread only.
+/// file of the active content lies. It holds nothing itself: it reads and writes the record of the
+/// current start (<see cref="HotUpdateStart.Current"/>). Written and read on the main thread only.
 /// </summary>
 public static class HotUpdateManifestState
 {
-    private static HashSet<string> activeFilePaths = new(StringComparer.Ordinal);
-    private static HashSet<string> installedOverridePaths = new(StringComparer.Ordinal);
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
+
+    // The current start's record: every member here reads and writes it.
+    private static HotUpdateManifestRecord Record => HotUpdateStart.Current.Manifests;
+
+    private static HashSet<string> ActiveFilePaths
+    {
+        get => Record.ActiveFilePaths;
+        set => Record.ActiveFilePaths = value;
+    }
+
+    private static HashSet<string> InstalledOverridePaths
+    {
+        get => Record.InstalledOverridePaths;
+        set => Record.InstalledOverridePaths = value;
+    }
 
     /// <summary>The packaged manifest; absent before <see cref="Initialize"/>.</summary>
-    public static ManifestInfo? PackagedManifest { get; private set; }
+    public static ManifestInfo? PackagedManifest
+    {
+        get => Record.PackagedManifest;
+        private set => Record.PackagedManifest = value;
+    }
 
     /// <summary>The active manifest; absent before <see cref="Initialize"/>.</summary>
-    public static ManifestInfo? ActiveManifest { get; private set; }
+    public static ManifestInfo? ActiveManifest
+    {
+        get => Record.ActiveManifest;
+        private set => Record.ActiveManifest = value;
+    }
 
     /// <summary>
     /// Why this start does not run the installed content that was in force (refused or rejected);
     /// null when it runs it, or there was none. Set by the start-up before the scene Main loads.
     /// </summary>
-    public static HotUpdateFallback? Fallback { get; internal set; }
+    public static HotUpdateFallback? Fallback
+    {
+        get => Record.Fallback;
+        internal set => Record.Fallback = value;
+    }
 
     /// <summary>Whether both manifests are present.</summary>
     [MemberNotNullWhen(true, nameof(PackagedManifest), nameof(ActiveManifest))]
@@ -54,7 +81,7 @@ public static class HotUpdateManifestState
             throw new InvalidDataException("Active manifest must reference PackagedManifest or be a newer Installed manifest.");
         }
 
-        var previous = (PackagedManifest, ActiveManifest, activeFilePaths, installedOverridePaths);
+        var previous = (PackagedManifest, ActiveManifest, ActiveFilePaths, InstalledOverridePaths);
         PackagedManifest = packagedManifest;
         ActiveManifest = activeManifest;
         try
@@ -65,7 +92,7 @@ public static class HotUpdateManifestState
         catch
         {
             // Only manifests that skipped the validator can fail here; keep the registry whole.
-            (PackagedManifest, ActiveManifest, activeFilePaths, installedOverridePaths) = previous;
+            (PackagedManifest, ActiveManifest, ActiveFilePaths, InstalledOverridePaths) = previous;
             throw;
         }
     }
@@ -86,17 +113,17 @@ public static class HotUpdateManifestState
         }
 
         var normalized = HotUpdatePaths.NormalizeRelativePath(relativePath);
-        if (!activeFilePaths.Contains(normalized))
+        if (!ActiveFilePaths.Contains(normalized))
         {
             throw new InvalidDataException("File is not declared by the active manifest: " + normalized);
         }
 
-        if (!installedOverridePaths.Contains(normalized))
+        if (!InstalledOverridePaths.Contains(normalized))
         {
             return false;
         }
 
-        var candidate = HotUpdatePaths.GetSafeFilePath(HotUpdatePaths.InstallRoot, normalized);
+        var candidate = HotUpdatePaths.GetSafeFilePath(StartFolders.InstallRoot, normalized);
         if (!File.Exists(candidate))
         {
             throw new InvalidDataException("Installed file is missing: " + normalized);
@@ -120,7 +147,7 @@ public static class HotUpdateManifestState
             return false;
         }
 
-        SignedContentPolicy.Current.RecordConfirmed(ActiveManifest!.version!, HotUpdatePaths.StateRoot);
+        SignedContentPolicy.Current.RecordConfirmed(ActiveManifest!.version!, StartFolders.StateRoot);
         return true;
     }
 
@@ -134,13 +161,13 @@ public static class HotUpdateManifestState
         PackagedManifest = null;
         ActiveManifest = null;
         Fallback = null;
-        activeFilePaths.Clear();
-        installedOverridePaths.Clear();
+        ActiveFilePaths.Clear();
+        InstalledOverridePaths.Clear();
     }
 
     private static void CacheActiveFilePaths()
     {
-        activeFilePaths = new HashSet<string>(StringComparer.Ordinal);
+        ActiveFilePaths = new HashSet<string>(StringComparer.Ordinal);
         if (ActiveManifest?.files is null)
         {
             return;
@@ -148,13 +175,13 @@ public static class HotUpdateManifestState
 
         foreach (var file in ActiveManifest.files)
         {
-            activeFilePaths.Add(HotUpdatePaths.NormalizeRelativePath(file.path));
+            ActiveFilePaths.Add(HotUpdatePaths.NormalizeRelativePath(file.path));
         }
     }
 
     private static void CacheInstalledOverridePaths()
     {
-        installedOverridePaths = new HashSet<string>(StringComparer.Ordinal);
+        InstalledOverridePaths = new HashSet<string>(StringComparer.Ordinal);
         if (!UsesInstalledManifest)
         {
             return;
@@ -162,7 +189,7 @@ public static class HotUpdateManifestState
 
         foreach (var file in HotUpdateManifestValidator.GetInstalledOverrideFiles(PackagedManifest, ActiveManifest))
         {
-            installedOverridePaths.Add(HotUpdatePaths.NormalizeRelativePath(file.path));
+            InstalledOverridePaths.Add(HotUpdatePaths.NormalizeRelativePath(file.path));
         }
     }
 

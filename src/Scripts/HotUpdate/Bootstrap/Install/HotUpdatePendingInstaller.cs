@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Storage;
 
@@ -34,8 +33,7 @@ public static partial class HotUpdatePendingInstaller
     // temporary file): its own, resumed or dropped by its own rules, so no clean-up removes them.
     private static readonly string[] s_keptDownloadSuffixes = [".part", ".part.validator", ".part.validator.tmp"];
 
-    [ThreadStatic]
-    private static Action<string>? t_stepHook;
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
 
     /// <summary>
     /// Called with a step name just before each disk-changing step, on the thread that installs; lets
@@ -43,8 +41,8 @@ public static partial class HotUpdatePendingInstaller
     /// </summary>
     internal static Action<string>? StepHook
     {
-        get => t_stepHook;
-        set => t_stepHook = value;
+        get => HotUpdateStart.Current.InstallStepHook;
+        set => HotUpdateStart.Current.InstallStepHook = value;
     }
 
     /// <summary>
@@ -80,28 +78,28 @@ public static partial class HotUpdatePendingInstaller
                 return;
             }
 
-            var pendingPath = HotUpdatePaths.PendingInstallPath;
+            var pendingPath = StartFolders.PendingInstallPath();
             if (!File.Exists(pendingPath) && new FileInfo(pendingPath).LinkTarget is null)
             {
                 // What a start stopped during the clean-up left, or a stage that never wrote its record:
                 // the staging area is ours under its lock, and nothing in it is pending any more.
-                TryDeleteFile(HotUpdatePaths.PendingInstallTemporaryPath);
-                TryResetDirectory(HotUpdatePaths.StagingRoot, LeftoverStagingDescription);
+                TryDeleteFile(StartFolders.PendingInstallTemporaryPath());
+                TryResetDirectory(StartFolders.StagingRoot, LeftoverStagingDescription);
                 return;
             }
 
             InstallPendingUpdate(
                 pendingPath,
-                HotUpdatePaths.PendingInstallTemporaryPath,
-                HotUpdatePaths.StagingRoot,
-                HotUpdatePaths.InstallRoot,
+                StartFolders.PendingInstallTemporaryPath(),
+                StartFolders.StagingRoot,
+                StartFolders.InstallRoot,
                 HotUpdatePaths.CurrentPlatformFolder,
                 packagedManifest);
         }
         catch (InvalidDataException ex)
         {
             EngineLog.Warning("Invalid pending hot-update install was discarded: " + ex.Message);
-            DiscardInvalidPendingInstall(HotUpdatePaths.PendingInstallPath, HotUpdatePaths.PendingInstallTemporaryPath, HotUpdatePaths.StagingRoot);
+            DiscardInvalidPendingInstall(StartFolders.PendingInstallPath(), StartFolders.PendingInstallTemporaryPath(), StartFolders.StagingRoot);
         }
         catch (Exception ex)
         {
@@ -109,7 +107,7 @@ public static partial class HotUpdatePendingInstaller
         }
         finally
         {
-            if (stagingLock is not null && !File.Exists(HotUpdatePaths.PendingInstallPath))
+            if (stagingLock is not null && !File.Exists(StartFolders.PendingInstallPath()))
             {
                 PruneProofs();
             }
@@ -127,14 +125,14 @@ public static partial class HotUpdatePendingInstaller
             return;
         }
 
-        var installed = HotUpdateSlots.TryReadSet(HotUpdatePaths.InstallRoot);
-        if (installed is null && File.Exists(HotUpdateSlots.ManifestPathIn(HotUpdatePaths.InstallRoot)))
+        var installed = HotUpdateSlots.TryReadSet(StartFolders.InstallRoot);
+        if (installed is null && File.Exists(HotUpdateSlots.ManifestPathIn(StartFolders.InstallRoot)))
         {
             // A manifest that cannot be read keeps every proof until a later start can tell.
             return;
         }
 
-        ContentProofStore.Prune(HotUpdatePaths.StateRoot, [installed, HotUpdateSlots.TryReadPrevious(EngineFolders.DataFolderPath)]);
+        ContentProofStore.Prune(StartFolders.StateRoot, [installed, HotUpdateSlots.TryReadPrevious(StartFolders.DataFolder)]);
     }
 
     /// <summary>Reads, checks and applies one pending record, then cleans up; raises on failure.</summary>
@@ -236,7 +234,7 @@ public static partial class HotUpdatePendingInstaller
             }
             else if (Directory.Exists(path))
             {
-                FolderTrees.Empty(path, IsKeptDownload, t_stepHook is null ? null : folder => ReachStep(RemoveStagedFolderStepPrefix + Path.GetRelativePath(path, folder).Replace('\\', '/')));
+                FolderTrees.Empty(path, IsKeptDownload, StepHook is null ? null : folder => ReachStep(RemoveStagedFolderStepPrefix + Path.GetRelativePath(path, folder).Replace('\\', '/')));
             }
 
             Directory.CreateDirectory(path);
@@ -257,7 +255,7 @@ public static partial class HotUpdatePendingInstaller
         TryResetDirectory(stagingRoot, description);
     }
 
-    private static void ReachStep(string step) => t_stepHook?.Invoke(step);
+    private static void ReachStep(string step) => HotUpdateStart.Current.InstallStepHook?.Invoke(step);
 
     private static bool IsKeptDownload(string fileName) =>
         s_keptDownloadSuffixes.Any(suffix => fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.Ordinal));

@@ -8,11 +8,6 @@ public sealed partial class HotUpdateLoadDll
 {
     private const string InstalledFileInvalid = "Installed file is missing or invalid: ";
 
-    // The signed targets that accepted an installed set, when a proof did (a build that trusts a
-    // root), with that set's manifest; set by the selection before any installed file is read and
-    // used only while that manifest is the active one.
-    private static volatile SignedSet? activeTargets;
-
     /// <summary>
     /// Reads the packaged copy of <paramref name="asset"/> into the byte store, replacing an entry
     /// of that key. A failed read is logged as an error and leaves no entry; it does not fail the routine.
@@ -66,7 +61,7 @@ public sealed partial class HotUpdateLoadDll
         var manifestPath = HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, asset);
         var entry = HotUpdateManifestState.FindActiveEntry(manifestPath)
             ?? throw new InvalidDataException("File is not declared by the active manifest: " + manifestPath);
-        return ReadCheckedFile(HotUpdatePaths.InstallRoot, installedPath, manifestPath, entry);
+        return ReadCheckedFile(StartFolders.InstallRoot, installedPath, manifestPath, entry);
     }
 
     /// <summary>The checking read of <see cref="ReadCheckedInstalledFile"/> with everything resolved: safe on any thread.</summary>
@@ -96,7 +91,7 @@ public sealed partial class HotUpdateLoadDll
     // Where a proof accepted the set, the bytes must also have the SHA-256 that it signs.
     private static bool IsSignedContent(string manifestPath, byte[] bytes)
     {
-        if (activeTargets is not { } set
+        if (HotUpdateStart.Current.ActiveTargets is not { } set
             || !ReferenceEquals(set.Manifest, HotUpdateManifestState.ActiveManifest)
             || set.Targets.Targets.GetValueOrDefault(manifestPath)?.Sha256 is not { } signed)
         {
@@ -113,10 +108,15 @@ public sealed partial class HotUpdateLoadDll
             HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, asset), out installedPath);
 
     /// <summary>The full path that the installed copy of <paramref name="asset"/> has or would have.</summary>
-    internal static string GetInstalledPath(string asset) => HotUpdatePaths.GetInstalledPlatformFilePath(asset);
+    internal static string GetInstalledPath(string asset) => StartFolders.InstalledPlatformFilePath(asset);
 
     /// <summary>The loader URI of the packaged copy of <paramref name="asset"/>.</summary>
-    internal static string GetPackagedAssetsPath(string asset) => HotUpdatePaths.GetPackagedPlatformFilePath(asset);
+    internal static string GetPackagedAssetsPath(string asset) => StartFolders.PackagedPlatformFileUri(asset);
 
-    private sealed record SignedSet(ManifestInfo Manifest, Vellmark.Releases.Metadata.TargetsMetadata Targets);
+    /// <summary>
+    /// The signed targets that accepted an installed set, when a proof did (a build that trusts a
+    /// root), with that set's manifest; set by the selection before any installed file is read and
+    /// used only while that manifest is the active one.
+    /// </summary>
+    internal sealed record SignedSet(ManifestInfo Manifest, Vellmark.Releases.Metadata.TargetsMetadata Targets);
 }

@@ -1,4 +1,3 @@
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Storage;
 
@@ -30,18 +29,17 @@ public static class HotUpdateSlots
     internal const string RestorePreviousStep = "restore-previous-slot";
     internal const string RemoveSetAsideStep = "remove-set-aside";
 
-    [ThreadStatic]
-    private static Action<string>? t_stepHook;
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
 
     /// <summary>Called with a step name before each step that changes the disk; lets tests stop the work there. Never set in production.</summary>
     internal static Action<string>? StepHook
     {
-        get => t_stepHook;
-        set => t_stepHook = value;
+        get => HotUpdateStart.Current.SlotsStepHook;
+        set => HotUpdateStart.Current.SlotsStepHook = value;
     }
 
-    /// <summary>The last good set's root for the engine's data folder.</summary>
-    public static string PreviousRoot => GetPreviousRoot(EngineFolders.DataFolderPath);
+    /// <summary>The last good set's root for the current start's data folder.</summary>
+    public static string PreviousRoot => GetPreviousRoot(StartFolders.DataFolder);
 
     /// <summary>The last good set's root below <paramref name="dataFolder"/>.</summary>
     public static string GetPreviousRoot(string dataFolder) => Path.Combine(dataFolder, PreviousFolderName);
@@ -290,5 +288,5 @@ public static class HotUpdateSlots
         }
     }
 
-    private static void ReachStep(string step) => t_stepHook?.Invoke(step);
+    private static void ReachStep(string step) => HotUpdateStart.Current.SlotsStepHook?.Invoke(step);
 }

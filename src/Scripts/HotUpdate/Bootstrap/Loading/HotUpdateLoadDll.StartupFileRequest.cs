@@ -22,7 +22,7 @@ public sealed partial class HotUpdateLoadDll
                 var manifestPath = HotUpdatePaths.GetPlatformFileRelativePath(HotUpdatePaths.CurrentPlatformFolder, asset);
                 var entry = HotUpdateManifestState.FindActiveEntry(manifestPath)
                     ?? throw new InvalidDataException("File is not declared by the active manifest: " + manifestPath);
-                installedRead = new InstalledRead(HotUpdatePaths.InstallRoot, installedPath, manifestPath, entry);
+                installedRead = new InstalledRead(StartFolders.InstallRoot, installedPath, manifestPath, entry);
                 return;
             }
 

@@ -29,8 +29,7 @@ public static class HotUpdateTrial
     internal const string RejectedStep = "trial-rejected";
     internal const string ConfirmTrialStep = "confirm-trial";
 
-    [ThreadStatic]
-    private static Action<string>? t_stepHook;
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
 
     /// <summary>How long the game must run after the scene Main has loaded before a version on trial counts as good.</summary>
     public static TimeSpan DefaultConfirmationDelay { get; } = TimeSpan.FromSeconds(10);
@@ -42,7 +41,7 @@ public static class HotUpdateTrial
     public static TimeSpan ConfirmationDelay { get; set; } = DefaultConfirmationDelay;
 
     /// <summary>Full path of the trial record.</summary>
-    public static string FilePath => Path.Combine(HotUpdatePaths.StateRoot, FileName);
+    public static string FilePath => Path.Combine(StartFolders.StateRoot, FileName);
 
     /// <summary>
     /// Called with a step name at each step of the bookkeeping, on the thread that runs it; lets
@@ -50,8 +49,8 @@ public static class HotUpdateTrial
     /// </summary>
     internal static Action<string>? StepHook
     {
-        get => t_stepHook;
-        set => t_stepHook = value;
+        get => HotUpdateStart.Current.TrialStepHook;
+        set => HotUpdateStart.Current.TrialStepHook = value;
     }
 
     /// <summary>
@@ -102,7 +101,7 @@ public static class HotUpdateTrial
         ReachStep(RecordRejectionStep);
         try
         {
-            HotUpdateRejectedVersions.Add(trial.version!, () => ReachStep(MoveRejectedRecordStep), SignedContentPolicy.Current.TargetsHashOf(installed, HotUpdatePaths.StateRoot));
+            HotUpdateRejectedVersions.Add(trial.version!, () => ReachStep(MoveRejectedRecordStep), SignedContentPolicy.Current.TargetsHashOf(installed, StartFolders.StateRoot));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -241,5 +240,5 @@ public static class HotUpdateTrial
     private static string Rejection(string? version) =>
         "version " + version + " failed its trial (" + TriesPerInstall + " starts that did not reach confirmation) and is rejected";
 
-    private static void ReachStep(string step) => t_stepHook?.Invoke(step);
+    private static void ReachStep(string step) => HotUpdateStart.Current.TrialStepHook?.Invoke(step);
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
 using Vellmark.Storage;
@@ -66,7 +65,7 @@ public sealed partial class HotUpdateLoadDll
     /// <summary>The installed manifest, validated; absent when there is none or it cannot be used (with a warning).</summary>
     internal static ManifestInfo? TryReadInstalledManifest()
     {
-        var installRoot = HotUpdatePaths.InstallRoot;
+        var installRoot = StartFolders.InstallRoot;
         var path = GetInstalledPath(HotUpdatePaths.ManifestFileName);
         if (!File.Exists(path))
         {
@@ -112,13 +111,13 @@ public sealed partial class HotUpdateLoadDll
     {
         ArgumentNullException.ThrowIfNull(packaged);
         HotUpdateManifestState.Fallback = null;
-        activeTargets = null;
-        if (!IsInstalledContentUsable(packaged, installed, HotUpdatePaths.InstallRoot, out var fault, checkedByStart: true))
+        HotUpdateStart.Current.ActiveTargets = null;
+        if (!IsInstalledContentUsable(packaged, installed, StartFolders.InstallRoot, out var fault, checkedByStart: true))
         {
             return fault is null ? packaged : FallBack(packaged, installed!, ContentRefusal.Invalid, fault);
         }
 
-        var verdict = SignedContentPolicy.Current.JudgeInstalled(installed, packaged.version!, HotUpdatePaths.StateRoot, record: true);
+        var verdict = SignedContentPolicy.Current.JudgeInstalled(installed, packaged.version!, StartFolders.StateRoot, record: true);
         if (!verdict.IsAccepted)
         {
             return FallBack(packaged, installed, verdict.Refusal!.Value, verdict.Message!);
@@ -129,7 +128,7 @@ public sealed partial class HotUpdateLoadDll
             return FallBack(packaged, installed, ContentRefusal.TrialSpent, rejection);
         }
 
-        activeTargets = verdict.Targets is { } targets ? new SignedSet(installed, targets) : null;
+        HotUpdateStart.Current.ActiveTargets = verdict.Targets is { } targets ? new SignedSet(installed, targets) : null;
         return installed;
     }
 
@@ -144,14 +143,14 @@ public sealed partial class HotUpdateLoadDll
     internal static ManifestInfo PreviewActiveManifest(ManifestInfo packaged, ManifestInfo? installed, out string? refusal)
     {
         ArgumentNullException.ThrowIfNull(packaged);
-        if (!IsInstalledContentUsable(packaged, installed, HotUpdatePaths.InstallRoot, out refusal))
+        if (!IsInstalledContentUsable(packaged, installed, StartFolders.InstallRoot, out refusal))
         {
-            return refusal is null ? packaged : HotUpdateSlots.PreviewPrevious(EngineFolders.DataFolderPath, packaged) ?? packaged;
+            return refusal is null ? packaged : HotUpdateSlots.PreviewPrevious(StartFolders.DataFolder, packaged) ?? packaged;
         }
 
-        var verdict = SignedContentPolicy.Current.JudgeInstalled(installed, packaged.version!, HotUpdatePaths.StateRoot, record: false);
+        var verdict = SignedContentPolicy.Current.JudgeInstalled(installed, packaged.version!, StartFolders.StateRoot, record: false);
         refusal = verdict.IsAccepted ? HotUpdateTrial.FindRejection(installed) : verdict.Message;
-        return refusal is null ? installed : HotUpdateSlots.PreviewPrevious(EngineFolders.DataFolderPath, packaged) ?? packaged;
+        return refusal is null ? installed : HotUpdateSlots.PreviewPrevious(StartFolders.DataFolder, packaged) ?? packaged;
     }
 
     /// <summary>
@@ -241,11 +240,11 @@ public sealed partial class HotUpdateLoadDll
     // runs in its place when it passes every check; the packaged content only when it does not.
     private ManifestInfo FallBack(ManifestInfo packaged, ManifestInfo installed, ContentRefusal reason, string message)
     {
-        var previous = HotUpdateSlots.TrySwitchToPrevious(EngineFolders.DataFolderPath, packaged);
+        var previous = HotUpdateSlots.TrySwitchToPrevious(StartFolders.DataFolder, packaged);
         var run = previous ?? packaged;
         var fallback = new HotUpdateFallback(installed.version ?? "(none)", run.version!, reason, message);
         HotUpdateManifestState.Fallback = fallback;
-        HotUpdateRefusalRecord.TryWrite(HotUpdatePaths.StateRoot, fallback);
+        HotUpdateRefusalRecord.TryWrite(StartFolders.StateRoot, fallback);
 
         // The content's own faults keep the warning their rules give; a refusal says what runs instead.
         var warning = previous is not null
@@ -265,12 +264,12 @@ public sealed partial class HotUpdateLoadDll
     {
         if (!ReferenceEquals(selected, packaged)
             || HotUpdateDataFolderAccess.Current is { CanChangeContent: false }
-            || File.Exists(HotUpdatePaths.PendingInstallPath))
+            || File.Exists(StartFolders.PendingInstallPath()))
         {
             return;
         }
 
-        var installRoot = HotUpdatePaths.InstallRoot;
+        var installRoot = StartFolders.InstallRoot;
         if (Directory.Exists(installRoot))
         {
             // A link in the install root's place goes itself; its target is not touched.
@@ -284,10 +283,10 @@ public sealed partial class HotUpdateLoadDll
             }
         }
 
-        ContainedFiles.CreateDirectory(EngineFolders.DataFolderPath, installRoot);
+        ContainedFiles.CreateDirectory(StartFolders.DataFolder, installRoot);
 
         // The last good set is older than the installed one, so no newer than the packaged content either.
-        HotUpdateSlots.RemovePrevious(EngineFolders.DataFolderPath);
+        HotUpdateSlots.RemovePrevious(StartFolders.DataFolder);
     }
 
     private static ManifestInfo MapAndValidate(byte[] bytes, string source)

@@ -3,7 +3,7 @@ using Vellmark.Engine.Loading.Scenes;
 
 /// <summary>
 /// Confirms the version on trial once the scene Main has loaded and either the game has run for
-/// <see cref="HotUpdateTrial.ConfirmationDelay"/> of engine time or the run ends normally (a quit
+/// <see cref="HotUpdateTrial.ConfirmationDelay"/> on the start's clock or the run ends normally (a quit
 /// with exit code 0: Esc, the window closed, a signal, the game's own quit, a frame limit), however
 /// soon. A run that ends otherwise before it is confirmed (a failed start-up, a crash, a kill) has
 /// spent its try. It lives on the engine's events rather than on the boot scene, which the scene
@@ -14,11 +14,16 @@ internal sealed class HotUpdateTrialWatch
     private const string MainSceneName = "Main";
 
     private readonly double delaySeconds;
+    private readonly IStartClock clock;
     private double mainLoadedAt;
     private bool mainLoaded;
     private bool done;
 
-    private HotUpdateTrialWatch(TimeSpan delay) => delaySeconds = delay.TotalSeconds;
+    private HotUpdateTrialWatch(TimeSpan delay, IStartClock clock)
+    {
+        delaySeconds = delay.TotalSeconds;
+        this.clock = clock;
+    }
 
     /// <summary>Starts watching when the active content is an installed version on trial; otherwise does nothing and returns null.</summary>
     internal static HotUpdateTrialWatch? StartIfOnTrial()
@@ -28,7 +33,7 @@ internal sealed class HotUpdateTrialWatch
             return null;
         }
 
-        var watch = new HotUpdateTrialWatch(HotUpdateTrial.ConfirmationDelay);
+        var watch = new HotUpdateTrialWatch(HotUpdateTrial.ConfirmationDelay, HotUpdateStart.Current.Clock);
         SceneLoading.SceneLoaded += watch.OnSceneLoaded;
         EngineRuntime.Quitting += watch.OnQuitting;
         return watch;
@@ -44,7 +49,7 @@ internal sealed class HotUpdateTrialWatch
 
         SceneLoading.SceneLoaded -= OnSceneLoaded;
         mainLoaded = true;
-        mainLoadedAt = EngineRuntime.TimeSinceStart;
+        mainLoadedAt = clock.SecondsSinceStart;
         if (!ConfirmWhenDue())
         {
             EngineRuntime.FrameCompleting += OnFrameCompleting;
@@ -77,7 +82,7 @@ internal sealed class HotUpdateTrialWatch
             return true;
         }
 
-        if (EngineRuntime.TimeSinceStart - mainLoadedAt < delaySeconds)
+        if (clock.SecondsSinceStart - mainLoadedAt < delaySeconds)
         {
             return false;
         }

@@ -1,5 +1,4 @@
 using Vellmark.Engine;
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Storage;
 
@@ -17,7 +16,7 @@ using Vellmark.Storage;
 /// The locks are taken in that order. A start that cannot have the content lock exclusively within
 /// a short wait (another client runs) changes nothing: it keeps a staged update for a later start,
 /// runs the content in force and logs one warning. A data folder that cannot be written is run
-/// read-only the same way. Main thread; one per process, for the data folder it was taken on.
+/// read-only the same way. Main thread; one per start, held by the start, for the data folder it was taken on.
 /// </summary>
 public sealed class HotUpdateDataFolderAccess : IDisposable
 {
@@ -38,33 +37,39 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
 
     private const string ReadOnlyWarning = "The data folder cannot be written, so the content in force runs unchanged: ";
 
-    private static HotUpdateDataFolderAccess? current;
-
+    private readonly HotUpdateStart start;
+    private readonly IStartFolders folders;
     private readonly string dataFolder;
     private DataFolderLock? startupLock;
     private DataFolderLock? contentLock;
     private bool warned;
 
-    private HotUpdateDataFolderAccess(string dataFolder) => this.dataFolder = dataFolder;
+    private HotUpdateDataFolderAccess(HotUpdateStart start, IStartFolders folders)
+    {
+        this.start = start;
+        this.folders = folders;
+        dataFolder = folders.DataFolder;
+    }
 
-    /// <summary>The access of this process to the current data folder, or null when none was taken.</summary>
+    /// <summary>The current start's access to its data folder, or null when it took none.</summary>
     public static HotUpdateDataFolderAccess? Current =>
-        current is { } held && string.Equals(held.dataFolder, EngineFolders.DataFolderPath, StringComparison.Ordinal) ? held : null;
+        HotUpdateStart.Current is var start && start.Access is { } held && string.Equals(held.dataFolder, start.Folders.DataFolder, StringComparison.Ordinal) ? held : null;
 
     /// <summary>Whether this start may change the install root and consume a staged update.</summary>
     public bool CanChangeContent => contentLock?.IsExclusive == true;
 
     /// <summary>
     /// Takes the start-up lock and the content lock, exclusive if no other client runs, else shared
-    /// (with one warning). Replaces any access this process held before.
+    /// (with one warning), for the current start. Replaces any access that start held before.
     /// </summary>
     /// <param name="unwritable">Why the data folder is known not to be writable, or null: then no lock is tried.</param>
     /// <exception cref="IOException">Another start kept the data folder locked longer than <see cref="StartupWait"/>.</exception>
     public static HotUpdateDataFolderAccess BeginStartup(Exception? unwritable = null)
     {
-        current?.Dispose();
-        var access = new HotUpdateDataFolderAccess(EngineFolders.DataFolderPath);
-        current = access;
+        var start = HotUpdateStart.Current;
+        start.Access?.Dispose();
+        var access = new HotUpdateDataFolderAccess(start, start.Folders);
+        start.Access = access;
         if (unwritable is not null)
         {
             access.WarnOnce(ReadOnlyWarning + unwritable.Message);
@@ -73,14 +78,14 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
 
         try
         {
-            access.startupLock = DataFolderLock.TryAcquire(HotUpdatePaths.StartupLockPath, exclusive: true, StartupWait, EngineLog.Warning);
+            access.startupLock = DataFolderLock.TryAcquire(access.folders.StartupLockPath(), exclusive: true, StartupWait, EngineLog.Warning);
             if (access.startupLock is not null)
             {
-                access.contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: true, ExclusiveContentWait, EngineLog.Warning);
+                access.contentLock = DataFolderLock.TryAcquire(access.folders.ContentLockPath(), exclusive: true, ExclusiveContentWait, EngineLog.Warning);
                 if (access.contentLock is null)
                 {
                     // Only a start holds the content lock exclusively, and it holds the start-up lock meanwhile.
-                    access.contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: false, StartupWait, EngineLog.Warning);
+                    access.contentLock = DataFolderLock.TryAcquire(access.folders.ContentLockPath(), exclusive: false, StartupWait, EngineLog.Warning);
                     access.WarnOnce(SharedWarning);
                 }
             }
@@ -95,7 +100,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
         if (access.startupLock is null)
         {
             access.Dispose();
-            throw new IOException("Another client kept the data folder locked while it started: " + HotUpdatePaths.StartupLockPath);
+            throw new IOException("Another client kept the data folder locked while it started: " + access.folders.StartupLockPath());
         }
 
         return access;
@@ -112,7 +117,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
             // No other start can take the content lock between the two steps: this one still holds the start-up lock.
             exclusive.Dispose();
             contentLock = null;
-            contentLock = DataFolderLock.TryAcquire(HotUpdatePaths.ContentLockPath, exclusive: false, StartupWait, EngineLog.Warning);
+            contentLock = DataFolderLock.TryAcquire(folders.ContentLockPath(), exclusive: false, StartupWait, EngineLog.Warning);
         }
 
         startupLock?.Dispose();
@@ -127,7 +132,7 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
             return null;
         }
 
-        var staging = DataFolderLock.TryAcquire(HotUpdatePaths.StagingLockPath, exclusive: true, StagingWait, EngineLog.Warning);
+        var staging = DataFolderLock.TryAcquire(folders.StagingLockPath(), exclusive: true, StagingWait, EngineLog.Warning);
         if (staging is null)
         {
             WarnOnce(StagingBusyWarning);
@@ -140,9 +145,9 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
     public void Dispose()
     {
         Release();
-        if (ReferenceEquals(current, this))
+        if (ReferenceEquals(start.Access, this))
         {
-            current = null;
+            start.Access = null;
         }
     }
 
@@ -165,5 +170,5 @@ public sealed class HotUpdateDataFolderAccess : IDisposable
 
     // A new engine host is a fresh start of the process's life: locks of an earlier one go.
     [EngineStartupHook]
-    private static void Reset() => current?.Dispose();
+    private static void Reset() => HotUpdateStart.Current.Access?.Dispose();
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
 using System.Text;
-using Vellmark.Engine.Folders;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Routines;
 using Vellmark.Engine.Scenes;
@@ -28,11 +27,18 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
 
     private static readonly Lazy<byte[]> encryptionKey = new(() => DllScramblerKey.Read(typeof(HotUpdateLoadDll).Assembly));
 
-    // Paths of the hot-update images in load order; shared by every driver of the process.
-    internal static string[] HotUpdateDllPaths = [];
+    // Paths of the hot-update images in load order: the current start's.
+    internal static string[] HotUpdateDllPaths
+    {
+        get => HotUpdateStart.Current.HotUpdateDllPaths;
+        set => HotUpdateStart.Current.HotUpdateDllPaths = value;
+    }
 
-    // The byte store: each startup file's bytes from its read until the step that uses them.
-    internal static readonly Dictionary<string, byte[]> dllBytesByPath = new(StringComparer.Ordinal);
+    // The byte store, each startup file's bytes from its read until the step that uses them: the current start's.
+    internal static Dictionary<string, byte[]> dllBytesByPath => HotUpdateStart.Current.Bytes;
+
+    // Where the current start's folders are.
+    private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;
 
     private List<string> aotAssemblyFiles = [];
     private ManifestInfo? activeManifest;
@@ -74,10 +80,11 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     private ManifestInfo ActiveManifest =>
         activeManifest ?? throw new InvalidOperationException("The active manifest has not been chosen yet.");
 
-    /// <summary>Main thread, once: switches the engine's default log output off and starts the start-up.</summary>
+    /// <summary>Main thread, once: switches the engine's default log output off, begins a new start and runs it.</summary>
     protected override void OnStart()
     {
         EngineLog.DefaultOutputEnabled = false;
+        _ = HotUpdateStart.Begin();
         StartupRoutine = RunRoutine(LoadDlls(StartGame));
     }
 
@@ -88,7 +95,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         aotAssemblyFiles.Clear();
         HotUpdateDllPaths = [];
         packagedManifest = null;
-        if (File.Exists(HotUpdatePaths.PendingInstallPath) || File.Exists(GetInstalledPath(HotUpdatePaths.ManifestFileName)))
+        if (File.Exists(StartFolders.PendingInstallPath()) || File.Exists(GetInstalledPath(HotUpdatePaths.ManifestFileName)))
         {
             // Installing and choosing installed content hash files: the hash's first use is warmed meanwhile.
             HotUpdateWarmUp.StartDigests();
@@ -97,7 +104,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         yield return ReadPackagedManifest();
         try
         {
-            if (File.Exists(HotUpdatePaths.PendingInstallPath))
+            if (File.Exists(StartFolders.PendingInstallPath()))
             {
                 // Installing hashes, copies and flushes every staged file, which can take seconds: it
                 // runs on a worker while frames go on, so the splash can show it. Nothing else touches
@@ -203,7 +210,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
         var access = HotUpdateDataFolderAccess.BeginStartup(CreateStorageRoots());
         if (access.CanChangeContent)
         {
-            HotUpdateSlots.RecoverInterruptedChanges(EngineFolders.DataFolderPath);
+            HotUpdateSlots.RecoverInterruptedChanges(StartFolders.DataFolder);
             CleanupLegacyBackupData();
         }
 
@@ -218,11 +225,11 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     {
         try
         {
-            var dataFolder = EngineFolders.DataFolderPath;
+            var dataFolder = StartFolders.DataFolder;
             DurableFiles.CreateDirectory(dataFolder);
-            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.InstallRoot);
-            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StagingRoot);
-            ContainedFiles.CreateDirectory(dataFolder, HotUpdatePaths.StateRoot);
+            ContainedFiles.CreateDirectory(dataFolder, StartFolders.InstallRoot);
+            ContainedFiles.CreateDirectory(dataFolder, StartFolders.StagingRoot);
+            ContainedFiles.CreateDirectory(dataFolder, StartFolders.StateRoot);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -234,7 +241,7 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
     /// <summary>Deletes the folder of an earlier storage layout; a failure is only a warning.</summary>
     internal static void CleanupLegacyBackupData()
     {
-        var legacy = Path.Combine(EngineFolders.DataFolderPath, LegacyBackupFolderName);
+        var legacy = Path.Combine(StartFolders.DataFolder, LegacyBackupFolderName);
         if (!Directory.Exists(legacy))
         {
             return;
