@@ -12,7 +12,7 @@ namespace Vellmark.ContentTool.Publishing;
 /// target named by its manifest path, with its length and SHA-256, and as custom fields the MD5
 /// that the manifest gives it and the set's content version.
 /// </summary>
-public static class ReleasePublisher
+public static partial class ReleasePublisher
 {
     /// <summary>The manifest path of a set's manifest.</summary>
     public static string ManifestTargetPath { get; } = HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder);
@@ -37,6 +37,9 @@ public static class ReleasePublisher
 
         var manifestPath = HotUpdatePaths.GetSafeFilePath(setRoot, ManifestTargetPath);
         var manifestMd5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(manifestPath)));
+        var work = Path.Combine(Path.GetTempPath(), "vellmark-routes-" + Guid.NewGuid().ToString("N"));
+        using var cleanup = new WorkFolder(work);
+        targets.AddRange(RoutesFor(options, manifest, targets, work));
         targets.Add(Target(ManifestTargetPath, manifestPath, manifestMd5, manifest.version!));
 
         // Root's private key is never needed to publish (root.json holds root version 1): only the
