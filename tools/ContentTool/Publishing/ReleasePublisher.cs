@@ -4,6 +4,7 @@ using Vellmark.ContentTool.Building;
 using Vellmark.ContentTool.Verifying;
 using Vellmark.Releases.Metadata;
 using Vellmark.Releases.Publishing;
+using Vellmark.Releases.Routes;
 
 namespace Vellmark.ContentTool.Publishing;
 
@@ -57,7 +58,10 @@ public static partial class ReleasePublisher
         try
         {
             var writer = new RepositoryWriter(Path.Combine(Path.GetFullPath(options.RepositoryRoot), manifest.platform!));
-            return writer.Publish(keys, targets, now, options.RoleLifetimes, hasFirstRoot ? File.ReadAllBytes(firstRoot) : null, delegated);
+            var result = writer.Publish(keys, targets, now, options.RoleLifetimes, hasFirstRoot ? File.ReadAllBytes(firstRoot) : null, delegated);
+
+            // The set's own files; the route targets beside them are counted apart.
+            return result with { TargetCount = targets.Count(t => !RouteTarget.IsRoutePath(t.Path)) };
         }
         finally
         {

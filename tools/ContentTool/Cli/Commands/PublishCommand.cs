@@ -84,6 +84,7 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
         };
         var result = ReleasePublisher.Publish(options, ScramblerKey.Compiled, DateTimeOffset.UtcNow);
         console.MarkupLineInterpolated($"[green]Published[/] {result.TargetCount} targets to {Path.GetFullPath(settings.To)}: root {result.RootVersion}, targets {result.TargetsVersion}, snapshot {result.SnapshotVersion}, timestamp {result.TimestampVersion}");
+        console.WriteLine(RouteSummary.Of(settings.To, set.Root, settings.Delegate));
         console.WriteLine(TimestampRenewal.Notice(result.TimestampExpires, settings.To, settings.Keys));
         return 0;
     }
