@@ -38,6 +38,14 @@ public sealed class DeltaPublishTests
         Assert.Equal(changed, deltas.Select(d => RouteTarget.FromTarget(d.Value)!.Produces.Path).Order(StringComparer.Ordinal));
         Assert.Contains($"{deltas.Count} deltas from {deltas.Count} earlier files", output, StringComparison.Ordinal);
 
+        var (inspected, report) = CliRunner.Run("inspect", "--repository", repository, "--json");
+        Assert.True(inspected == 0, report);
+        var row = Assert.Single(System.Text.Json.Nodes.JsonNode.Parse(report)!.AsArray());
+        Assert.Equal(("1.0.1", "1.0.0"), (row!["to"]!.GetValue<string>(), row["from"]!.GetValue<string>()));
+        Assert.Equal((changed.Count, changed.Count, 0, 0), (row["filesChanged"]!.GetValue<int>(), row["deltas"]!.GetValue<int>(), row["compressed"]!.GetValue<int>(), row["whole"]!.GetValue<int>()));
+        Assert.Equal(deltas.Sum(d => d.Value.Length), row["bytesFetched"]!.GetValue<long>());
+        Assert.InRange(row["ratio"]!.GetValue<double>(), 0.0001, 0.5);
+
         foreach (var (path, target) in deltas)
         {
             var route = RouteTarget.FromTarget(target)!;
