@@ -37,8 +37,12 @@ internal sealed class InspectCommand(IAnsiConsole console) : Command<InspectComm
     }
 
     public override ValidationResult Validate(CommandContext context, Settings settings) =>
-        new[] { settings.Directory, settings.DataDirectory, settings.Repository }.Count(s => s is not null) != 1
-            ? ValidationResult.Error("inspect takes a content set DIR, --data-dir D or --repository ROOT (one of them); see vellmark-content inspect --help.")
+        settings.Repository is not null
+            ? settings.Directory is null && settings.DataDirectory is null
+                ? ValidationResult.Success()
+                : ValidationResult.Error("inspect --repository ROOT takes no content set DIR and no --data-dir D; see vellmark-content inspect --help.")
+        : (settings.Directory is null) == (settings.DataDirectory is null)
+            ? ValidationResult.Error("inspect takes a content set DIR or --data-dir D (one of them); see vellmark-content inspect --help.")
             : ValidationResult.Success();
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
