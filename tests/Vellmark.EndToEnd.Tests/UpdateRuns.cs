@@ -12,6 +12,18 @@ internal static class UpdateRuns
     public static void Publish(string repository, string set) =>
         ContentSets.RunTool("publish", set, "--keys", SignedLauncher.TestKeys, "--to", repository);
 
+    /// <summary>Whether a request path is the published file whose name ends with <paramref name="suffix"/>, or its compressed or delta target.</summary>
+    public static bool IsFileOrRoute(string requestPath, string suffix) =>
+        requestPath.EndsWith(suffix, StringComparison.Ordinal) || (requestPath.Contains("/_routes/", StringComparison.Ordinal) && requestPath.EndsWith(suffix + ".zst", StringComparison.Ordinal));
+
+    /// <summary>Whether the staged file's part, or a route file's part, holds <paramref name="length"/> bytes.</summary>
+    public static bool HasPart(string data, string stagedPart, long length)
+    {
+        var routes = Path.Combine(data, "HotUpdateState", "Routes");
+        var parts = Directory.Exists(routes) ? Directory.GetFiles(routes, "*.part") : [];
+        return parts.Append(stagedPart).Any(p => File.Exists(p) && new FileInfo(p).Length == length);
+    }
+
     /// <summary>A copy of the set at another version whose receipt alone differs (a trailing blank line per copy).</summary>
     public static string WithVersion(ContentSets sets, string set, string version)
     {
