@@ -48,6 +48,7 @@ Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, 
 Run("download", "download", () => DownloadFigures.Measure(paths, quick ? 3 : 5));
 Run("download", "download, 2000 x 4 KiB", () => [DownloadFigures.MeasureManySmall(paths, quick ? 3 : 5, targetRatio: 2.0)]);
 Run("deltas", "update bytes by route", () => DeltaFigures.Measure(paths));
+Run("deltas", "update bytes, synthetic game", () => SyntheticDeltaFigures.Measure(paths));
 
 // Start-up rows swing between runs on a shared machine: every one takes at least ten alternating rounds.
 var runs = quick ? 10 : 11;

@@ -13,6 +13,9 @@ public sealed partial class UpdateClient
     /// <summary>The folder below the state root where route files (deltas, compressed files) arrive before they are decoded.</summary>
     internal const string RoutesFolderName = "Routes";
 
+    // One delta is applied at a time: each holds its base in memory, up to MaxDeltaFileSize.
+    private readonly SemaphoreSlim _deltaMemory = new(1, 1);
+
     private string RoutesRoot => Path.Combine(StateRoot, RoutesFolderName);
 
     // Each changed file by its cheapest route: a delta against the file in force, else the
@@ -60,7 +63,7 @@ public sealed partial class UpdateClient
             try
             {
                 await _downloader.DownloadAsync([routeItem], reporter, cancellationToken).ConfigureAwait(false);
-                await Task.Run(() => RouteDecoder.Apply(DataFolder, routeItem.Destination, route, file.Item, _options.MaxDeltaFileSize, cancellationToken), cancellationToken).ConfigureAwait(false);
+                await ApplyAsync(routeItem, route, file.Item, cancellationToken).ConfigureAwait(false);
                 ContainedFiles.DeleteFile(DataFolder, routeItem.Destination);
                 tracker.FileDone();
                 return true;
@@ -75,6 +78,27 @@ public sealed partial class UpdateClient
         }
 
         return false;
+    }
+
+    private async Task ApplyAsync(TransferItem routeItem, FileRoute route, TransferItem item, CancellationToken cancellationToken)
+    {
+        var delta = route.Base is not null;
+        if (delta)
+        {
+            await _deltaMemory.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        try
+        {
+            await Task.Run(() => RouteDecoder.Apply(DataFolder, routeItem.Destination, route, item, _options.MaxDeltaFileSize, cancellationToken), cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (delta)
+            {
+                _deltaMemory.Release();
+            }
+        }
     }
 
     private TransferItem RouteItem(FileRoute route, TransferItem item)

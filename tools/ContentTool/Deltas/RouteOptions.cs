@@ -12,4 +12,13 @@ public sealed record RouteOptions(int DeltasFrom = 0)
 
     /// <summary>The zstd level of the route targets.</summary>
     public int Level { get; init; } = Vellmark.Releases.Routes.ZstdCodec.Level;
+
+    /// <summary>Files above this size are coded at <see cref="LargeFileLevel"/>: the highest levels take minutes over hundreds of MiB.</summary>
+    public long LargeFileSize { get; init; } = 16L * 1024 * 1024;
+
+    /// <summary>The zstd level of files above <see cref="LargeFileSize"/>.</summary>
+    public int LargeFileLevel { get; init; } = 9;
+
+    /// <summary>The level for a file of <paramref name="length"/> bytes.</summary>
+    public int LevelFor(long length) => length > LargeFileSize ? Math.Min(Level, LargeFileLevel) : Level;
 }

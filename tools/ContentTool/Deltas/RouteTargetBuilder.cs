@@ -39,7 +39,7 @@ public static class RouteTargetBuilder
             var source = target.SourceFile ?? throw new ArgumentException($"Target {target.Path} names no source file.", nameof(contentTargets));
             var sha256 = target.Target.Sha256 ?? throw new InvalidDataException($"Target {target.Path} has no SHA-256.");
             var produces = new RouteFile(target.Path, target.Target.Length, sha256);
-            var compressed = Write(workFolder, source, null, options.Level);
+            var compressed = Write(workFolder, source, null, options.LevelFor(target.Target.Length));
             routes.Add(Published(new RouteTarget(RouteKind.Compressed, produces, null), compressed));
 
             if (target.Target.Length > options.MaxDeltaFileSize)
@@ -61,7 +61,7 @@ public static class RouteTargetBuilder
                     continue;
                 }
 
-                var delta = Write(workFolder, source, reference, options.Level);
+                var delta = Write(workFolder, source, reference, options.LevelFor(Math.Max(target.Target.Length, old.Length)));
                 if (new FileInfo(delta).Length >= new FileInfo(compressed).Length)
                 {
                     File.Delete(delta);
