@@ -104,7 +104,7 @@ public sealed partial class UpdateClient
     private TransferItem RouteItem(FileRoute route, TransferItem item)
     {
         var targetPath = route.Route.TargetPath;
-        var repositoryPath = _checked!.ConsistentSnapshot
+        var repositoryPath = _checked is { ConsistentSnapshot: true }
             ? RepositoryPaths.HashPrefixedTarget(targetPath, route.Target.KnownHash!)
             : RepositoryPaths.TargetsFolder + "/" + targetPath;
         var name = route.Route.Kind == RouteKind.Delta ? item.Name + " (delta)" : item.Name + " (compressed)";
@@ -163,7 +163,18 @@ public sealed partial class UpdateClient
     // A route target counts only when it says it gives exactly this file, from exactly this base.
     private async Task<FileRoute?> FindRouteAsync(string routePath, string path, TargetFile target, DeltaBase? baseFile, CancellationToken cancellationToken)
     {
-        var found = await _releases.FindTargetAsync(routePath, _options.UpdateChannel, cancellationToken).ConfigureAwait(false);
+        TargetFile? found;
+        try
+        {
+            found = await _releases.FindTargetAsync(routePath, _options.UpdateChannel, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // A delegated role that cannot be had for a route leaves the file to its plain target.
+            EngineLog.Info($"Update file {path}: {routePath} cannot be looked up ({ex.Message}); the file is fetched without it.");
+            return null;
+        }
+
         if (found?.KnownHash is null || RouteTarget.FromTarget(found) is not { } route)
         {
             return null;
