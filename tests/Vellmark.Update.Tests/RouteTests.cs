@@ -129,6 +129,10 @@ public sealed class RouteTests : IAsyncLifetime
         { "delta over the cap", "compressed" },
         { "decoder failure", "compressed" },
         { "every route corrupted", "plain" },
+        { "routes gone (404)", "plain" },
+        { "routes with more bytes than declared", "plain" },
+        { "routes chunked without end", "plain" },
+        { "a login page for every route", "plain" },
     };
 
     [Theory]
@@ -155,7 +159,15 @@ public sealed class RouteTests : IAsyncLifetime
                 _repository.Tamper = targets => [.. targets.Select(JunkDelta)];
                 break;
             default:
-                _proxy.Faults = r => r.Path.Contains("/_routes/", StringComparison.Ordinal) ? new Fault.FlipByte(3) : null;
+                Fault hostile = fault switch
+                {
+                    "routes gone (404)" => new Fault.Status(404),
+                    "routes with more bytes than declared" => new Fault.ExtraBytes(1),
+                    "routes chunked without end" => new Fault.ChunkedExtraBytes(100_000),
+                    "a login page for every route" => new Fault.LoginPage(),
+                    _ => new Fault.FlipByte(3),
+                };
+                _proxy.Faults = r => r.Path.Contains("/_routes/", StringComparison.Ordinal) ? hostile : null;
                 break;
         }
 
@@ -169,8 +181,8 @@ public sealed class RouteTests : IAsyncLifetime
         var expected = fault switch
         {
             "delta over the cap" => 0,
-            "every route corrupted" => 2,
-            _ => 1,
+            "corrupted delta" or "base that is not the file in force" or "decoder failure" => 1,
+            _ => 2,
         };
         Assert.Equal(expected, log.Count);
         Assert.All(log, line => Assert.StartsWith("Update file Android/Main.bundle: the ", line, StringComparison.Ordinal));
