@@ -48,9 +48,10 @@ public sealed class LastGoodUpdateTests(ContentSets sets, SignedLauncher signed)
                 break;
             case "a cut download":
                 UpdateRuns.Publish(repository, UpdateRuns.WithVersion(sets, release110, "1.1.1"));
-                proxy.Faults = r => UpdateRuns.IsFileOrRoute(r.Path, ".RuntimeAssembliesReceipt.json") ? new Fault.StallAfter(64) : null;
+                // Cut within the first bytes: the receipt comes as a delta of a few dozen bytes.
+                proxy.Faults = r => UpdateRuns.IsFileOrRoute(r.Path, ".RuntimeAssembliesReceipt.json") ? new Fault.StallAfter(8) : null;
                 var part = Path.Combine(data, "HotUpdateTemp", Receipt + ".part");
-                UpdateRuns.RunUntil(signed.Launcher, data, sets.Version100, proxy.BaseAddress, _ => UpdateRuns.HasPart(data, part, 64), "the part to hold 64 bytes");
+                UpdateRuns.RunUntil(signed.Launcher, data, sets.Version100, proxy.BaseAddress, _ => UpdateRuns.HasPart(data, part, 8), "the part to hold 8 bytes");
                 break;
             case "an older release published later":
                 UpdateRuns.Publish(repository, UpdateRuns.WithVersion(sets, sets.Version101, "1.0.5"));

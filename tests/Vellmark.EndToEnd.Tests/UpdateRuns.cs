@@ -8,9 +8,9 @@ internal static class UpdateRuns
 {
     private static readonly TimeSpan s_waitLimit = TimeSpan.FromSeconds(90);
 
-    /// <summary>Publishes the content set <paramref name="set"/> to <paramref name="repository"/> with the committed test keys.</summary>
+    /// <summary>Publishes the content set <paramref name="set"/> to <paramref name="repository"/> with the committed test keys, with deltas from the last two releases.</summary>
     public static void Publish(string repository, string set) =>
-        ContentSets.RunTool("publish", set, "--keys", SignedLauncher.TestKeys, "--to", repository);
+        ContentSets.RunTool("publish", set, "--keys", SignedLauncher.TestKeys, "--to", repository, "--deltas-from", "2");
 
     /// <summary>Whether a request path is the published file whose name ends with <paramref name="suffix"/>, or its compressed or delta target.</summary>
     public static bool IsFileOrRoute(string requestPath, string suffix) =>
