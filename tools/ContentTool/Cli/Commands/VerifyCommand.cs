@@ -28,36 +28,6 @@ internal sealed class VerifyCommand(IAnsiConsole console) : Command<VerifyComman
         var summary = ContentSetVerifier.Verify(location.Root, ScramblerKey.Compiled);
         console.MarkupLineInterpolated($"[green]OK[/] content set {summary.Version}: {summary.FileCount} files, {summary.TotalBytes} bytes");
         Reports.Summary(console, summary);
-        return settings.SameAs is null ? 0 : Compare(location.Root, settings.SameAs);
-    }
-
-    private int Compare(string root, string otherPath)
-    {
-        using var other = ContentSetLocation.Open(otherPath, "--same-as");
-        var otherSummary = ContentSetVerifier.Verify(other.Root, ScramblerKey.Compiled);
-        var comparison = ContentSetComparison.Compare(root, other.Root);
-        if (comparison.Identical)
-        {
-            console.MarkupLineInterpolated($"[green]Same[/] as {otherPath} (content set {otherSummary.Version}): all {comparison.Same.Count} files identical");
-            return 0;
-        }
-
-        foreach (var path in comparison.Different)
-        {
-            console.MarkupLineInterpolated($"[red]differs[/]      {path}");
-        }
-
-        foreach (var path in comparison.OnlyInFirst)
-        {
-            console.MarkupLineInterpolated($"[red]only in DIR[/]  {path}");
-        }
-
-        foreach (var path in comparison.OnlyInSecond)
-        {
-            console.MarkupLineInterpolated($"[red]only in OTHER[/] {path}");
-        }
-
-        console.MarkupLineInterpolated($"[red]Not the same[/] as {otherPath}: {comparison.Different.Count} files differ, {comparison.OnlyInFirst.Count + comparison.OnlyInSecond.Count} in one set only, {comparison.Same.Count} identical");
-        return 1;
+        return settings.SameAs is null ? 0 : SetComparisonReport.Show(console, location.Root, settings.SameAs);
     }
 }
