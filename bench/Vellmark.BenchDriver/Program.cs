@@ -1,7 +1,7 @@
 using Vellmark.BenchDriver;
 
 // Vellmark.BenchDriver --repo DIR --work DIR --out FILE [--config Release] [--quick] [--only a,b,...] [--launcher PROGRAM] [--rid RID]
-// Measures the process-level figures (verify, install, trace, download, startup, published, window, memory), prints each row as
+// Measures the process-level figures (verify, install, trace, download, deltas, startup, published, window, memory), prints each row as
 // it lands, then the whole table, and writes the JSON report. A figure that cannot be measured is
 // reported as such and the others still run; the exit code is then 1.
 var options = ParseOptions(args);
@@ -47,6 +47,8 @@ Run("install", "install, two slots", () => [SlotInstallFigure.Measure(paths, qui
 Run("trace", "trace file", () => [TraceFileFigure.Measure(paths, quick ? 3 : 7, lines: 100_000)]);
 Run("download", "download", () => DownloadFigures.Measure(paths, quick ? 3 : 5));
 Run("download", "download, 2000 x 4 KiB", () => [DownloadFigures.MeasureManySmall(paths, quick ? 3 : 5, targetRatio: 2.0)]);
+Run("deltas", "update bytes by route", () => DeltaFigures.Measure(paths));
+Run("deltas", "update bytes, synthetic game", () => SyntheticDeltaFigures.Measure(paths));
 
 // Start-up rows swing between runs on a shared machine: every one takes at least ten alternating rounds.
 var runs = quick ? 10 : 11;

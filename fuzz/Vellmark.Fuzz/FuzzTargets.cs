@@ -23,6 +23,7 @@ internal static class FuzzTargets
         LoginResultTarget.Create(),
         SignedMetadataTarget.Create(),
         ContentProofTarget.Create(),
+        ZstdRouteTarget.Create(),
     ];
 
     /// <summary>The target named <paramref name="name"/>.</summary>

@@ -35,7 +35,7 @@ public sealed partial class UpdateClient
         // Taken back before any staged file changes: a record never names a file being replaced.
         PendingInstallWriter.Withdraw(DataFolder);
         var items = update.Changed.Select(file => ItemFor(update, file)).ToList();
-        await _downloader.DownloadAsync(items, progress, cancellationToken).ConfigureAwait(false);
+        await DownloadByRoutesAsync(update, items, progress, cancellationToken).ConfigureAwait(false);
 
         cancellationToken.ThrowIfCancellationRequested();
 

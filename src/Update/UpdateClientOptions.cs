@@ -37,6 +37,12 @@ public sealed record UpdateClientOptions
     /// </summary>
     public string? UpdateChannel { get; init; }
 
+    /// <summary>
+    /// Files above this size (the file in force or the new one) are never rebuilt from a delta:
+    /// applying one holds the file in force in memory. 256 MiB by default.
+    /// </summary>
+    public long MaxDeltaFileSize { get; init; } = 256L * 1024 * 1024;
+
     /// <summary>The clock that metadata expiry is checked against; the system clock when null.</summary>
     public TimeProvider? Clock { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vellmark.Releases.Client;
 using Vellmark.Releases.Fetching;
+using Vellmark.Releases.Routes;
 using Vellmark.Releases.Storage;
 
 namespace Vellmark.ContentTool.Tests;
@@ -43,7 +44,8 @@ public sealed class PublishTests
         var client = new ReleaseClient(new LocalFolderFetcher(Path.Combine(repository, "Android")), new TrustedMetadataStore(folder.Combine("trusted")), File.ReadAllBytes(Path.Combine(TestKeys, "root.json")));
         var trusted = await client.RefreshAsync();
         var manifest = ContentSetVerifier.ReadManifest(SampleContent.Version101);
-        Assert.Equal(manifest.files!.Select(f => f.path!).Append("Android/manifest.json").Order(StringComparer.Ordinal), trusted.Targets!.Targets.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(manifest.files!.Select(f => f.path!).Append("Android/manifest.json").Order(StringComparer.Ordinal), trusted.Targets!.Targets.Keys.Where(k => !RouteTarget.IsRoutePath(k)).Order(StringComparer.Ordinal));
+        Assert.Equal(manifest.files!.Select(f => RouteTarget.CompressedPath(f.path!)).Order(StringComparer.Ordinal), trusted.Targets.Targets.Keys.Where(RouteTarget.IsRoutePath).Order(StringComparer.Ordinal));
         foreach (var file in manifest.files!)
         {
             var target = trusted.FindTarget(file.path!)!;

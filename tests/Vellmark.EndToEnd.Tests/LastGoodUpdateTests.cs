@@ -37,13 +37,21 @@ public sealed class LastGoodUpdateTests(ContentSets sets, SignedLauncher signed)
                 var damaged = UpdateRuns.WithVersion(sets, release110, "1.1.1");
                 UpdateRuns.Publish(repository, damaged);
                 ContentEdits.FlipByte(PublishedTarget(repository, damaged, Receipt), 10);
+
+                // Its compressed (and any delta) target too: no route reaches the file.
+                foreach (var route in Directory.GetFiles(Path.Combine(repository, "Android", "targets", "_routes"), "*.RuntimeAssembliesReceipt.json.zst", SearchOption.AllDirectories))
+                {
+                    ContentEdits.FlipByte(route, 10);
+                }
+
                 UpdateRuns.RunUntil(signed.Launcher, data, sets.Version100, proxy.BaseAddress, "Update check failed: ");
                 break;
             case "a cut download":
                 UpdateRuns.Publish(repository, UpdateRuns.WithVersion(sets, release110, "1.1.1"));
-                proxy.Faults = r => r.Path.EndsWith(".RuntimeAssembliesReceipt.json", StringComparison.Ordinal) ? new Fault.StallAfter(64) : null;
+                // Cut within the first bytes: the receipt comes as a delta of a few dozen bytes.
+                proxy.Faults = r => UpdateRuns.IsFileOrRoute(r.Path, ".RuntimeAssembliesReceipt.json") ? new Fault.StallAfter(8) : null;
                 var part = Path.Combine(data, "HotUpdateTemp", Receipt + ".part");
-                UpdateRuns.RunUntil(signed.Launcher, data, sets.Version100, proxy.BaseAddress, _ => File.Exists(part) && new FileInfo(part).Length == 64, "the part to hold 64 bytes");
+                UpdateRuns.RunUntil(signed.Launcher, data, sets.Version100, proxy.BaseAddress, _ => UpdateRuns.HasPart(data, part, 8), "the part to hold 8 bytes");
                 break;
             case "an older release published later":
                 UpdateRuns.Publish(repository, UpdateRuns.WithVersion(sets, sets.Version101, "1.0.5"));

@@ -54,15 +54,16 @@ public sealed class UpdateLoopTests(ContentSets sets) : IClassFixture<ContentSet
         UpdateRuns.Publish(repository, sets.Version101);
         await using var serve = await RepositoryServer.StartAsync(repository);
         await using var proxy = new FaultProxy(serve.BaseAddress);
-        proxy.Faults = r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range is null ? new Fault.StallAfter(4096) : null;
+        // The file comes whole or compressed, whichever is smaller: either transfer is cut.
+        proxy.Faults = r => UpdateRuns.IsFileOrRoute(r.Path, ".System.Network.dll.bytes") && r.Range is null ? new Fault.StallAfter(4096) : null;
         var part = Path.Combine(data, "HotUpdateTemp", "Android", "Dlls", "System.Network.dll.bytes.part");
 
-        UpdateRuns.RunUntil(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, proxy.BaseAddress, _ => File.Exists(part) && new FileInfo(part).Length == 4096, "the part to hold 4096 bytes");
+        UpdateRuns.RunUntil(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, proxy.BaseAddress, _ => UpdateRuns.HasPart(data, part, 4096), "the part to hold 4096 bytes");
 
         Assert.False(File.Exists(Path.Combine(data, "HotUpdateState", "pending-install.json")));
         LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.0");
         UpdateRuns.RunUntil(Path.Combine(app, "Vellmark.dll"), data, sets.Version100, proxy.BaseAddress, "Update 1.0.1 is ready: restart to apply");
-        Assert.Contains(proxy.Requests, r => r.Path.EndsWith(".System.Network.dll.bytes", StringComparison.Ordinal) && r.Range == "bytes=4096-" && r.AnsweredStatus == 206);
+        Assert.Contains(proxy.Requests, r => UpdateRuns.IsFileOrRoute(r.Path, ".System.Network.dll.bytes") && r.Range == "bytes=4096-" && r.AnsweredStatus == 206);
         LauncherRun.StartBuild(Path.Combine(app, "Vellmark.dll"), data, sets.Version100).AssertRan("1.0.1");
     }
 

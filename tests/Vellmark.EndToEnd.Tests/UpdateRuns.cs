@@ -8,9 +8,21 @@ internal static class UpdateRuns
 {
     private static readonly TimeSpan s_waitLimit = TimeSpan.FromSeconds(90);
 
-    /// <summary>Publishes the content set <paramref name="set"/> to <paramref name="repository"/> with the committed test keys.</summary>
+    /// <summary>Publishes the content set <paramref name="set"/> to <paramref name="repository"/> with the committed test keys, with deltas from the last two releases.</summary>
     public static void Publish(string repository, string set) =>
-        ContentSets.RunTool("publish", set, "--keys", SignedLauncher.TestKeys, "--to", repository);
+        ContentSets.RunTool("publish", set, "--keys", SignedLauncher.TestKeys, "--to", repository, "--deltas-from", "2");
+
+    /// <summary>Whether a request path is the published file whose name ends with <paramref name="suffix"/>, or its compressed or delta target.</summary>
+    public static bool IsFileOrRoute(string requestPath, string suffix) =>
+        requestPath.EndsWith(suffix, StringComparison.Ordinal) || (requestPath.Contains("/_routes/", StringComparison.Ordinal) && requestPath.EndsWith(suffix + ".zst", StringComparison.Ordinal));
+
+    /// <summary>Whether the staged file's part, or a route file's part, holds <paramref name="length"/> bytes.</summary>
+    public static bool HasPart(string data, string stagedPart, long length)
+    {
+        var routes = Path.Combine(data, "HotUpdateState", "Routes");
+        var parts = Directory.Exists(routes) ? Directory.GetFiles(routes, "*.part") : [];
+        return parts.Append(stagedPart).Any(p => File.Exists(p) && new FileInfo(p).Length == length);
+    }
 
     /// <summary>A copy of the set at another version whose receipt alone differs (a trailing blank line per copy).</summary>
     public static string WithVersion(ContentSets sets, string set, string version)

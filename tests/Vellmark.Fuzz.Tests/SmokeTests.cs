@@ -24,6 +24,7 @@ public sealed class SmokeTests
         { "login-result", 150_000 },
         { "signed-metadata", 20_000 },
         { "content-proof", 5_000 },
+        { "zstd-route", 5_000 },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Vellmark.ContentTool.Deltas;
 using Vellmark.Engine.Serialization;
 using Vellmark.Publishing;
 using Vellmark.Releases.Metadata;
@@ -34,6 +35,15 @@ internal sealed class SignedRepository : IDisposable
 
     /// <summary>How long the next publications' metadata lives: 30 days each unless a test says otherwise.</summary>
     public MetadataLifetimes Lifetimes { get; set; } = MetadataLifetimes.Same(TimeSpan.FromDays(30));
+
+    /// <summary>
+    /// Top-level publications also list every file compressed, and deltas from this many earlier
+    /// releases, as the content tool publishes them; none when null.
+    /// </summary>
+    public int? DeltasFrom { get; set; } = 2;
+
+    /// <summary>Changes the targets of the next publications before they are signed, for a test that needs a bad route.</summary>
+    public Func<List<PublishedTarget>, List<PublishedTarget>>? Tamper { get; set; }
 
     /// <summary>The folder served as the update root.</summary>
     public string Root => _folder.Combine("repo");
@@ -79,6 +89,15 @@ internal sealed class SignedRepository : IDisposable
             targets.Add(new PublishedTarget(path, target, file));
         }
 
+        if (DeltasFrom is { } count && channel is null && !sha512Only)
+        {
+            var folder = Path.Combine(Root, "Android");
+            var earlier = EarlierReleases.Read(folder, "Android/manifest.json", version, count);
+            var content = targets.Where(t => t.Path != "Android/manifest.json").ToList();
+            targets.AddRange(RouteTargetBuilder.Build(folder, content, earlier, _folder.Combine("routes", version + "-" + Guid.NewGuid().ToString("N")), new RouteOptions(count)));
+        }
+
+        targets = Tamper?.Invoke(targets) ?? targets;
         new RepositoryWriter(Path.Combine(Root, "Android")).Publish(_keys, targets, DateTimeOffset.UtcNow, Lifetimes, null, channel);
         return manifest;
     }

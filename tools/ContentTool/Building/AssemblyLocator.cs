@@ -43,6 +43,7 @@ internal static class AssemblyLocator
     {
         var assemblies = project.HotUpdateAssemblies.Concat(project.AotAssemblies).ToList();
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sourceRoot = ReproducibleBuild.SourceRoot(project.Directory, assemblies.Select(a => a.ProjectPath).OfType<string>());
         for (var i = 0; i < assemblies.Count; i++)
         {
             var assembly = assemblies[i];
@@ -52,7 +53,7 @@ internal static class AssemblyLocator
             }
 
             progress?.Report(new ProgressStep("Building " + assembly.FileName, i, assemblies.Count));
-            RunDotnetBuild(assembly.ProjectPath, project.VersionProperty, version, outputDirectory);
+            RunDotnetBuild(assembly.ProjectPath, project.VersionProperty, version, outputDirectory, sourceRoot);
             var built = Path.Combine(outputDirectory, assembly.FileName);
             if (!File.Exists(built))
             {
@@ -65,7 +66,7 @@ internal static class AssemblyLocator
         return result;
     }
 
-    private static void RunDotnetBuild(string projectPath, string? versionProperty, string version, string outputDirectory)
+    private static void RunDotnetBuild(string projectPath, string? versionProperty, string version, string outputDirectory, string sourceRoot)
     {
         // Arguments go to the process one by one, never through a shell; the version has already
         // been checked to be digits and dots.
@@ -83,6 +84,11 @@ internal static class AssemblyLocator
         if (versionProperty is not null)
         {
             start.ArgumentList.Add($"-p:{versionProperty}={version}");
+        }
+
+        foreach (var argument in ReproducibleBuild.Arguments(sourceRoot))
+        {
+            start.ArgumentList.Add(argument);
         }
 
         var text = new System.Text.StringBuilder();

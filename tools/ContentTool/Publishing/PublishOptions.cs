@@ -45,4 +45,7 @@ public sealed record PublishOptions(string ContentSet, string KeysDirectory, str
 
     /// <summary>The folder of the delegated role's keys (its <c>.pem</c> files).</summary>
     public string? DelegateKeysDirectory { get; init; }
+
+    /// <summary>Publish, for each changed file, a delta against the same path in each of this many earlier releases; 0 for none.</summary>
+    public int DeltasFrom { get; init; }
 }

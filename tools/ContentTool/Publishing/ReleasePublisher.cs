@@ -4,6 +4,7 @@ using Vellmark.ContentTool.Building;
 using Vellmark.ContentTool.Verifying;
 using Vellmark.Publishing;
 using Vellmark.Releases.Metadata;
+using Vellmark.Releases.Routes;
 
 namespace Vellmark.ContentTool.Publishing;
 
@@ -12,7 +13,7 @@ namespace Vellmark.ContentTool.Publishing;
 /// target named by its manifest path, with its length and SHA-256, and as custom fields the MD5
 /// that the manifest gives it and the set's content version.
 /// </summary>
-public static class ReleasePublisher
+public static partial class ReleasePublisher
 {
     /// <summary>The manifest path of a set's manifest.</summary>
     public static string ManifestTargetPath { get; } = HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder);
@@ -37,6 +38,9 @@ public static class ReleasePublisher
 
         var manifestPath = HotUpdatePaths.GetSafeFilePath(setRoot, ManifestTargetPath);
         var manifestMd5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(manifestPath)));
+        var work = Path.Combine(Path.GetTempPath(), "vellmark-routes-" + Guid.NewGuid().ToString("N"));
+        using var cleanup = new WorkFolder(work);
+        targets.AddRange(RoutesFor(options, manifest, targets, work));
         targets.Add(Target(ManifestTargetPath, manifestPath, manifestMd5, manifest.version!));
 
         // Root's private key is never needed to publish (root.json holds root version 1): only the
@@ -54,7 +58,10 @@ public static class ReleasePublisher
         try
         {
             var writer = new RepositoryWriter(Path.Combine(Path.GetFullPath(options.RepositoryRoot), manifest.platform!));
-            return writer.Publish(keys, targets, now, options.RoleLifetimes, hasFirstRoot ? File.ReadAllBytes(firstRoot) : null, delegated);
+            var result = writer.Publish(keys, targets, now, options.RoleLifetimes, hasFirstRoot ? File.ReadAllBytes(firstRoot) : null, delegated);
+
+            // The set's own files; the route targets beside them are counted apart.
+            return result with { TargetCount = targets.Count(t => !RouteTarget.IsRoutePath(t.Path)) };
         }
         finally
         {

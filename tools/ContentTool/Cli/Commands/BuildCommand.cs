@@ -6,7 +6,7 @@ using Vellmark.ContentTool.Building;
 namespace Vellmark.ContentTool.Cli.Commands;
 
 /// <summary><c>build PROJECT_DIR --version V --out DIR</c>: a content set from a content project.</summary>
-[Description("Builds a content set from a content project (a folder with a content.json): manifest.json, the receipt, the AOT list, the assembly images and Main.bundle below DIR/Android/. The set is written and verified in a temporary folder first, so a failed build leaves DIR as it was.")]
+[Description("Builds a content set from a content project (a folder with a content.json): manifest.json, the receipt, the AOT list, the assembly images and Main.bundle below DIR/Android/. The set is written and verified in a temporary folder first, so a failed build leaves DIR as it was. Builds are reproducible: the same sources and version give the same bytes in any folder, at any time, on any machine (each project is compiled deterministically with its source paths mapped onto /_/, without source-control revision or source link, and the set records nothing of the folder, the time or the machine); verify --same-as compares two sets.")]
 internal sealed class BuildCommand(IAnsiConsole console) : Command<BuildCommand.Settings>
 {
     /// <summary>The arguments of <c>build</c>.</summary>

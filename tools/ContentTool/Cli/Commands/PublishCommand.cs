@@ -6,8 +6,8 @@ using Vellmark.ContentTool.Publishing;
 
 namespace Vellmark.ContentTool.Cli.Commands;
 
-/// <summary><c>publish CONTENT_SET --keys DIR --to ROOT [--expires-days N] [--snapshot-expires-days N] [--timestamp-expires-hours N]</c>: a signed release.</summary>
-[Description("Verifies CONTENT_SET and publishes it as a signed TUF release below ROOT/<platform>/: versioned root, targets and snapshot metadata and timestamp.json in metadata/, the set's files hash-prefixed in targets/. Any static HTTP server or CDN can serve ROOT. Publishing again bumps every version. The timestamp lives a day by default: renew it with the timestamp command before it expires, or clients refuse the release.")]
+/// <summary><c>publish CONTENT_SET --keys DIR --to ROOT [--expires-days N] [--snapshot-expires-days N] [--timestamp-expires-hours N] [--deltas-from N]</c>: a signed release.</summary>
+[Description("Verifies CONTENT_SET and publishes it as a signed TUF release below ROOT/<platform>/: versioned root, targets and snapshot metadata and timestamp.json in metadata/, the set's files hash-prefixed in targets/. Any static HTTP server or CDN can serve ROOT. Each file is also published zstd-compressed as the target _routes/zstd/PATH.zst, and with --deltas-from N as zstd deltas _routes/delta/BASE_SHA256/PATH.zst against the same path in the last N releases; clients fetch the cheapest. Publishing again bumps every version. The timestamp lives a day by default: renew it with the timestamp command before it expires, or clients refuse the release.")]
 internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishCommand.Settings>
 {
     /// <summary>The arguments of <c>publish</c>.</summary>
@@ -49,6 +49,10 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
         [Description("The folder of the delegated role's keys, as keygen --for-delegate writes them.")]
         public string? DelegateKeys { get; init; }
 
+        [CommandOption("--deltas-from <N>")]
+        [Description("For each changed file, also publish a zstd delta (patch-from) against the same path in each of the last N releases of the repository; a delta not smaller than the compressed file is left out. Top-level targets only. Default: 0 (none).")]
+        public int DeltasFrom { get; init; }
+
         [CommandOption("--passphrase-env <NAME>")]
         [Description("The environment variable that holds the keys' passphrase. Default: VELLMARK_KEY_PASSPHRASE; asked at a terminal when unset.")]
         public string PassphraseVariable { get; init; } = KeyPassphrase.DefaultVariable;
@@ -56,6 +60,7 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
         public override ValidationResult Validate() =>
             ExpiresDays < 1 ? ValidationResult.Error($"--expires-days needs a whole number of days of at least 1, not {ExpiresDays}.")
             : SnapshotExpiresDays < 1 ? ValidationResult.Error($"--snapshot-expires-days needs a whole number of days of at least 1, not {SnapshotExpiresDays}.")
+            : DeltasFrom < 0 ? ValidationResult.Error($"--deltas-from needs a whole number of releases of 0 or more, not {DeltasFrom}.")
             : TimestampExpiresHours < 1 ? ValidationResult.Error($"--timestamp-expires-hours needs a whole number of hours of at least 1, not {TimestampExpiresHours}.")
             : (Delegate is null) == (Paths.Length == 0) && (Delegate is null) == (DelegateKeys is null)
                 ? ValidationResult.Success()
@@ -75,9 +80,11 @@ internal sealed class PublishCommand(IAnsiConsole console) : Command<PublishComm
             Delegate = settings.Delegate,
             DelegatePaths = settings.Paths,
             DelegateKeysDirectory = settings.DelegateKeys,
+            DeltasFrom = settings.DeltasFrom,
         };
         var result = ReleasePublisher.Publish(options, ScramblerKey.Compiled, DateTimeOffset.UtcNow);
         console.MarkupLineInterpolated($"[green]Published[/] {result.TargetCount} targets to {Path.GetFullPath(settings.To)}: root {result.RootVersion}, targets {result.TargetsVersion}, snapshot {result.SnapshotVersion}, timestamp {result.TimestampVersion}");
+        console.WriteLine(RouteSummary.Of(settings.To, set.Root, settings.Delegate));
         console.WriteLine(TimestampRenewal.Notice(result.TimestampExpires, settings.To, settings.Keys));
         return 0;
     }
