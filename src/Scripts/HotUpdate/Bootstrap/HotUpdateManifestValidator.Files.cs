@@ -42,20 +42,50 @@ public static partial class HotUpdateManifestValidator
         try
         {
             using var stream = ContainedFiles.OpenRead(root, path, checkedFolders);
-            var before = FileIdentity.Of(stream.SafeFileHandle);
-            var valid = stream.Length == file.size
-                && string.Equals(ComputeMd5Hex(stream, file.size), file.hash, StringComparison.OrdinalIgnoreCase);
-            if (valid && before is not null && FileIdentity.Of(stream.SafeFileHandle) == before)
-            {
-                identity = before;
-            }
-
-            return valid;
+            return IsStreamValid(stream, file, out identity);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// As <see cref="IsFileValid(string, string, UpdateFileInfo?, CheckedFolders?, out FileIdentity?)"/>
+    /// for the file <paramref name="name"/> in a folder held open by handle, so a folder swapped for
+    /// a link meanwhile is not read through.
+    /// </summary>
+    internal static bool IsFileValid(FolderHandle folder, string name, UpdateFileInfo? file, out FileIdentity? identity)
+    {
+        identity = null;
+        if (file is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var stream = folder.OpenRead(name);
+            return IsStreamValid(stream, file, out identity);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsStreamValid(FileStream stream, UpdateFileInfo file, out FileIdentity? identity)
+    {
+        identity = null;
+        var before = FileIdentity.Of(stream.SafeFileHandle);
+        var valid = stream.Length == file.size
+            && string.Equals(ComputeMd5Hex(stream, file.size), file.hash, StringComparison.OrdinalIgnoreCase);
+        if (valid && before is not null && FileIdentity.Of(stream.SafeFileHandle) == before)
+        {
+            identity = before;
+        }
+
+        return valid;
     }
 
     /// <summary>Whether <paramref name="bytes"/> are what <paramref name="file"/> describes: same length and MD5 digest.</summary>
