@@ -226,6 +226,45 @@ public sealed partial class FolderHandle : IDisposable
     }
 
     /// <summary>
+    /// Gives the regular file <paramref name="name"/> of this folder the new name
+    /// <paramref name="newName"/> in <paramref name="destination"/>, which must be free: a hard
+    /// link where the file system has them, a flushed copy where it does not (another volume,
+    /// FAT). A link at <paramref name="name"/> is refused, never followed.
+    /// </summary>
+    /// <returns>True when a link was made, false when the file was copied.</returns>
+    /// <exception cref="UnsafeFileException">The name is a link, a folder or a special file.</exception>
+    /// <exception cref="IOException">Neither a link nor a copy could be made.</exception>
+    public bool LinkOrCopy(string name, FolderHandle destination, string newName)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        var path = ChildPath(name);
+        var newPath = destination.ChildPath(newName);
+        if (_handle is null || destination._handle is null)
+        {
+            ContainedFiles.EnsureNoLinks(_root, path);
+            ContainedFiles.EnsureNoLinks(destination._root, destination.FullPath);
+            return HardLinks.LinkOrCopy(path, newPath);
+        }
+
+        // linkat(2) without AT_SYMLINK_FOLLOW names a link itself, never its target; only a regular file is linked.
+        if (FolderStat.OfEntry(_handle, name) is not { IsRegularFile: true })
+        {
+            throw new UnsafeFileException($"'{path}' is not a regular file.", path);
+        }
+
+        if (FolderNative.LinkAt(_handle, name, destination._handle, newName, 0) == 0)
+        {
+            return true;
+        }
+
+        using var input = OpenRead(name);
+        using var output = destination.CreateNew(newName);
+        input.CopyTo(output, 1024 * 1024);
+        DurableFiles.FlushFile(output);
+        return false;
+    }
+
+    /// <summary>
     /// Flushes the folder's entries (files created, renamed or deleted in it) to the device; as
     /// <see cref="DurableFiles.FlushDirectory"/>, a file system that cannot flush folders is left as it is.
     /// </summary>

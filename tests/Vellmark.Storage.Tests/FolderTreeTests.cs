@@ -99,6 +99,22 @@ public sealed class FolderTreeTests : IDisposable
     }
 
     [Fact]
+    public void A_second_name_is_given_to_regular_files_only()
+    {
+        using var tree = Setup();
+        File.WriteAllText(Path.Combine(Root, "f"), "bytes");
+        File.CreateSymbolicLink(Path.Combine(Root, "link"), Path.Combine(Outside, "victim.txt"));
+        var root = tree.CreateFolder(Root);
+        var kept = tree.CreateFolder(Path.Combine(Root, "kept"));
+
+        root.LinkOrCopy("f", kept, "f");
+        Assert.Throws<UnsafeFileException>(() => root.LinkOrCopy("link", kept, "link"));
+
+        Assert.Equal("bytes", File.ReadAllText(Path.Combine(Root, "kept", "f")));
+        Assert.False(File.Exists(Path.Combine(Root, "kept", "link")));
+    }
+
+    [Fact]
     public void A_FIFO_is_refused_without_hanging()
     {
         if (!FolderHandle.HoldsFolders)
