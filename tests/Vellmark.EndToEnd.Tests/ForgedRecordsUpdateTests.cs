@@ -64,6 +64,12 @@ public sealed class ForgedRecordsUpdateTests(ContentSets sets, SignedLauncher si
 
         LauncherRun.StartBuild(signed.Launcher, data, sets.Version100).AssertRan("1.2.0");
         Assert.Equal("1.2.0", File.ReadAllText(highest));
+
+        // A spent trial of a version already accepted is no trial: 1.1.0 was never rejected.
+        if (@case == "a trial record that spends the tries of 1.1.0")
+        {
+            Assert.False(File.Exists(Path.Combine(state, "rejected-versions.json")));
+        }
     }
 
     [SkippableFact]
