@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Vellmark.Storage;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed class FolderTree : IDisposable
 {
     private readonly FolderHandle _root;
     private readonly Dictionary<string, (FolderHandle Parent, string Name, FolderHandle Folder)> _folders = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, FolderHandle> _opened = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
     private FolderTree(FolderHandle root)
@@ -86,6 +89,7 @@ public sealed class FolderTree : IDisposable
             }
 
             _folders.Clear();
+            _opened.Clear();
             _root.Dispose();
         }
     }
@@ -93,6 +97,13 @@ public sealed class FolderTree : IDisposable
     private FolderHandle? Walk(string path, bool create)
     {
         var parts = RelativeParts(path);
+
+        // A folder opened already is found without the lock: the copies and checks of an install ask from many threads.
+        if (parts.Length > 0 && _opened.TryGetValue(string.Join('/', parts), out var opened))
+        {
+            return opened;
+        }
+
         lock (_lock)
         {
             var current = _root;
@@ -113,6 +124,7 @@ public sealed class FolderTree : IDisposable
                 }
 
                 _folders.Add(key, (current, part, next));
+                _opened[key] = next;
                 current = next;
             }
 
