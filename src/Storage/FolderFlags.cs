@@ -25,6 +25,9 @@ internal sealed record FolderFlags(int ReadOnly, int WriteOnly, int Create, int 
     /// <summary>A folder opened for lookups only, never through a link, not inherited by children.</summary>
     public int Folder => ReadOnly | Directory | NoFollow | NonBlocking | CloseOnExec;
 
+    /// <summary>The trusted root, opened as <see cref="Folder"/> but through a link when it is one.</summary>
+    public int Root => ReadOnly | Directory | NonBlocking | CloseOnExec;
+
     private static FolderFlags ForThisPlatform()
     {
         if (OperatingSystem.IsMacOS())

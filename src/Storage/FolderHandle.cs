@@ -47,7 +47,7 @@ public sealed partial class FolderHandle : IDisposable
                 : throw new DirectoryNotFoundException("Folder not found: " + fullPath);
         }
 
-        var descriptor = FolderNative.Open(fullPath, FolderFlags.Current.Folder);
+        var descriptor = FolderNative.Open(fullPath, FolderFlags.Current.Root);
         if (descriptor < 0)
         {
             var error = Marshal.GetLastPInvokeError();

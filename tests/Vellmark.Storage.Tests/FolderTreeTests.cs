@@ -115,6 +115,21 @@ public sealed class FolderTreeTests : IDisposable
     }
 
     [Fact]
+    public void The_root_itself_may_be_a_link()
+    {
+        Directory.CreateDirectory(Root);
+        var linked = _folder.Sub("linked-root");
+        Directory.CreateSymbolicLink(linked, Root);
+        using var tree = FolderTree.Open(linked);
+
+        using (tree.CreateFolder(Path.Combine(linked, "a")).CreateNew("f"))
+        {
+        }
+
+        Assert.True(File.Exists(Path.Combine(Root, "a", "f")));
+    }
+
+    [Fact]
     public void A_FIFO_is_refused_without_hanging()
     {
         if (!FolderHandle.HoldsFolders)
