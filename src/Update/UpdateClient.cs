@@ -78,12 +78,20 @@ public sealed partial class UpdateClient : IDisposable
 
         // Asked before any target is fetched, the manifest included: a release that a start would
         // refuse is never downloaded, and the next check refuses it again the same way.
-        var verdict = _policy.Judge(new ContentCandidate(ContentCandidateKind.NewRelease, published, StateRoot)
+        var candidate = new ContentCandidate(ContentCandidateKind.NewRelease, published, StateRoot)
         {
             Baseline = current,
             Proof = proof,
             IsRejected = RejectedOverride,
-        });
+        };
+        var verdict = _policy.Judge(candidate);
+
+        // A recorded floor that no set held vouches for is not kept against a verified repository.
+        if (verdict.Refusal == ContentRefusal.BelowHighestAccepted && _policy.SetBackUnvouchedHighestAccepted(StateRoot))
+        {
+            verdict = _policy.Judge(candidate);
+        }
+
         if (!verdict.IsAccepted)
         {
             return Declined(verdict, current, published);

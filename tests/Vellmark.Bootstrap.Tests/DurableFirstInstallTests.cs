@@ -181,12 +181,28 @@ public sealed partial class DurableFirstInstallTests
         var arguments = match.Groups["arguments"].Value;
         var quoted = QuotedPath().Match(arguments);
         var descriptor = DescriptorPath().Match(arguments);
-        var path = quoted.Success ? quoted.Groups["path"].Value : descriptor.Success ? descriptor.Groups["path"].Value : string.Empty;
+        var path = quoted.Success ? Resolved(arguments, quoted) : descriptor.Success ? descriptor.Groups["path"].Value : string.Empty;
         var result = match.Groups["result"].Value;
         var paths = QuotedPath().Matches(arguments);
-        var target = paths.Count > 1 ? paths[1].Groups["path"].Value : string.Empty;
+        var target = paths.Count > 1 ? Resolved(arguments, paths[1]) : string.Empty;
         return new Call(match.Groups["name"].Value, path, !result.StartsWith('-'), arguments.Contains("O_CREAT", StringComparison.Ordinal)) { Target = target };
     }
+
+    // A name given relative to an open folder ("5</data/HotUpdate>, \"Android\"") is that folder's.
+    private static string Resolved(string arguments, Match quoted)
+    {
+        var name = quoted.Groups["path"].Value;
+        if (Path.IsPathRooted(name))
+        {
+            return name;
+        }
+
+        var folder = FolderBefore().Match(arguments[..quoted.Index]);
+        return folder.Success ? Path.Join(folder.Groups["path"].Value, name) : name;
+    }
+
+    [GeneratedRegex(@"\d+<(?<path>[^>]*)>,\s*$")]
+    private static partial Regex FolderBefore();
 
     [GeneratedRegex(@"^\d+\s+(?<name>mkdir|mkdirat|open|openat|fsync|fdatasync|syncfs|rename|renameat|renameat2|unlink|unlinkat|link|linkat)\((?<arguments>.*)\)\s+=\s+(?<result>-?\d+)")]
     private static partial Regex CallLine();

@@ -238,6 +238,32 @@ public sealed class SignedContentPolicyTests : IDisposable
         Assert.Equal("ProofMissing", HotUpdateRefusalRecord.TryRead(_fixture.StateRoot)?.reason);
     }
 
+    [Theory]
+    [InlineData("1.1", true)]
+    [InlineData("1.0.5", true)]
+    [InlineData("1.2", false)]
+    public void A_spent_trial_of_a_version_already_accepted_rejects_nothing(string version, bool dropped)
+    {
+        // 1.1 was accepted here; a trial record of it, or of anything below it, no install wrote.
+        WriteHighest("1.1");
+        var set = ManifestFixtures.Copy(_fixture.Target());
+        set.version = version;
+        File.WriteAllText(_fixture.TrialPath, $$"""{"formatVersion":1,"version":"{{set.version}}","triesLeft":0}""");
+        using var log = new PendingInstallLog();
+
+        string? rejection = null;
+        var used = InDataFolder(() => HotUpdateTrial.TryTakeTry(set, out rejection));
+
+        Assert.Equal(dropped, used);
+        Assert.Equal(dropped, rejection is null);
+        Assert.Equal(!dropped, File.Exists(_fixture.TrialPath));
+        Assert.Equal(dropped ? [] : [set.version!], _fixture.RejectedVersions());
+        if (dropped)
+        {
+            Assert.Contains("which is at or below the highest accepted version 1.1 and so passed its trial already", Assert.Single(log.Warnings), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void A_confirmed_set_that_fails_its_check_falls_back_to_the_last_good_set_below_the_floor()
     {

@@ -64,20 +64,33 @@ public static class SameFile
         try
         {
             using var stream = ContainedFiles.OpenRead(root, path, checkedFolders);
-            var before = FileIdentity.Of(stream.SafeFileHandle);
-            var valid = stream.Length == file.size
-                && Digests(ComputeMd5Hex(stream, file.size), file.hash);
-            if (valid && before is not null && FileIdentity.Of(stream.SafeFileHandle) == before)
-            {
-                identity = before;
-            }
-
-            return valid;
+            return Opened(stream, file, out identity);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// As <see cref="OnDisk"/> for a file already open, read from its start: whoever opened it
+    /// (relative to a folder held open, for one) answers for how it was reached.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static bool Opened(FileStream stream, UpdateFileInfo file, out FileIdentity? identity)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(file);
+        identity = null;
+        var before = FileIdentity.Of(stream.SafeFileHandle);
+        var valid = stream.Length == file.size
+            && Digests(ComputeMd5Hex(stream, file.size), file.hash);
+        if (valid && before is not null && FileIdentity.Of(stream.SafeFileHandle) == before)
+        {
+            identity = before;
+        }
+
+        return valid;
     }
 
     // The stream is unbuffered and the chunks are large: a second buffer would only copy.

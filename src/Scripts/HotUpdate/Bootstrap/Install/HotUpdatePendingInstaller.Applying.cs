@@ -6,7 +6,10 @@ using Vellmark.Storage;
 // The steps that change the install root. Each change is flushed to the device before the next
 // one depends on it: the marker's removal before the first file changes, every copied file (all
 // together, once they are all written) and then the folders that changed before the marker is
-// written, and the marker's rename last.
+// written, and the marker's rename last. Every file of the install root is created, removed,
+// checked and renamed relative to its folder held open by handle (FolderTree), opened from the
+// data folder down without following a link, so a folder swapped for a link meanwhile is never
+// written through, and the marker is not written when a folder no longer lies where it was opened.
 public static partial class HotUpdatePendingInstaller
 {
     private const string AlreadyCommittedManifestSource = "already committed installed manifest";
@@ -52,17 +55,19 @@ public static partial class HotUpdatePendingInstaller
     }
 
     /// <summary>Deletes each listed file that exists below the install root; folders are never removed.</summary>
-    internal static void DeleteInstalledFiles(IEnumerable<string> paths, string installRoot, CheckedFolders? checkedFolders = null)
+    internal static void DeleteInstalledFiles(IEnumerable<string> paths, string installRoot, CheckedFolders? checkedFolders = null, FolderTree? folders = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
 
-        var changedFolders = new HashSet<string>(StringComparer.Ordinal);
+        using var ownFolders = folders is null ? OpenInstallFolders(installRoot) : null;
+        var tree = folders ?? ownFolders!;
+        var changedFolders = new HashSet<FolderHandle>();
         foreach (var path in paths)
         {
             var installedPath = ResolveContained(installRoot, path, checkedFolders);
-            if (ContainedFiles.DeleteFile(installRoot, installedPath, checkedFolders))
+            if (tree.TryOpenParent(installedPath, out var name) is { } folder && folder.DeleteFile(name))
             {
-                changedFolders.Add(Path.GetDirectoryName(installedPath)!);
+                changedFolders.Add(folder);
             }
         }
 
@@ -77,11 +82,13 @@ public static partial class HotUpdatePendingInstaller
     /// is left running when this returns or raises, and the first failing copy in list order is
     /// the failure raised.
     /// </summary>
-    internal static void CopyStagedFiles(IEnumerable<string> paths, string stagingRoot, string installRoot, CheckedFolders? checkedFolders = null)
+    internal static void CopyStagedFiles(IEnumerable<string> paths, string stagingRoot, string installRoot, CheckedFolders? checkedFolders = null, FolderTree? folders = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
 
-        var changedFolders = new HashSet<string>(StringComparer.Ordinal);
+        using var ownFolders = folders is null ? OpenInstallFolders(installRoot) : null;
+        var tree = folders ?? ownFolders!;
+        var changedFolders = new HashSet<FolderHandle>();
         var copies = new List<Task>();
         using var slots = new SemaphoreSlim(OrderedParallelChecks.Degree);
         var failed = false;
@@ -95,10 +102,9 @@ public static partial class HotUpdatePendingInstaller
                 {
                     ReachStep(CopyStagedFileStepPrefix + path);
                     var installedPath = HotUpdatePaths.GetSafeFilePath(installRoot, path);
-                    var folder = Path.GetDirectoryName(installedPath)!;
 
                     // New folders are flushed with their parents; the copy replaces whatever entry had the name.
-                    ContainedFiles.CreateDirectory(installRoot, folder, checkedFolders);
+                    var folder = tree.CreateParent(installedPath, out var name);
 
                     // Opened before the first copy (the install root exists by now), so a write-back
                     // failure of any copy is reported by the flush.
@@ -116,8 +122,7 @@ public static partial class HotUpdatePendingInstaller
                         try
                         {
                             var stagedPath = ResolveContained(stagingRoot, path, checkedFolders);
-                            ResolveContained(installRoot, path, checkedFolders);
-                            ContainedFiles.Copy(stagingRoot, stagedPath, installRoot, installedPath, flushEach, checkedFolders);
+                            CopyInto(stagingRoot, stagedPath, folder, name, flushEach, checkedFolders);
                         }
                         catch
                         {
@@ -173,17 +178,21 @@ public static partial class HotUpdatePendingInstaller
     /// Checks every copied file against its target entry; a mismatch is an I/O failure, so the record
     /// is kept. Each file checked is noted in <paramref name="verified"/> with its identity.
     /// </summary>
-    internal static void ValidateInstalledFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installRoot, CheckedFolders? checkedFolders = null, VerifiedInstalledFiles? verified = null)
+    internal static void ValidateInstalledFiles(IEnumerable<string> paths, IReadOnlyDictionary<string, UpdateFileInfo> targetFiles, string installRoot, CheckedFolders? checkedFolders = null, VerifiedInstalledFiles? verified = null, FolderTree? folders = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(targetFiles);
+
+        using var ownFolders = folders is null ? OpenInstallFolders(installRoot) : null;
+        var tree = folders ?? ownFolders!;
 
         // Hashed across the cores; the first bad copy in list order is reported.
         var list = paths as IReadOnlyList<string> ?? [.. paths];
         OrderedParallelChecks.RunAll(list.Count, index =>
         {
             var path = list[index];
-            if (!HotUpdateManifestValidator.IsFileValid(installRoot, ResolveContained(installRoot, path, checkedFolders), targetFiles[path], checkedFolders, out var identity))
+            var folder = tree.TryOpenParent(HotUpdatePaths.GetSafeFilePath(installRoot, path), out var name);
+            if (folder is null || !HotUpdateManifestValidator.IsFileValid(folder, name, targetFiles[path], out var identity))
             {
                 throw new IOException("Installed file failed validation after copy: " + path);
             }
@@ -196,30 +205,29 @@ public static partial class HotUpdatePendingInstaller
     }
 
     /// <summary>Writes the target manifest beside the installed one, checks it, and renames it into place.</summary>
-    internal static void CommitInstalledManifest(ManifestInfo targetManifest, string installedManifestPath)
+    internal static void CommitInstalledManifest(ManifestInfo targetManifest, string installedManifestPath, FolderTree? folders = null)
     {
         ArgumentNullException.ThrowIfNull(targetManifest);
         ArgumentException.ThrowIfNullOrWhiteSpace(installedManifestPath);
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(installedManifestPath))!;
-
         // The manifest lies in the platform folder, directly below the install root.
-        var installRoot = Path.GetDirectoryName(folder)!;
-        ContainedFiles.CreateDirectory(installRoot, folder);
-        var temporaryPath = installedManifestPath + TemporaryFileSuffix;
+        using var ownFolders = folders is null ? OpenInstallFolders(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(installedManifestPath))!)!) : null;
+        var tree = folders ?? ownFolders!;
+        var folder = tree.CreateParent(installedManifestPath, out var manifestName);
+        var temporaryName = manifestName + TemporaryFileSuffix;
         try
         {
-            ContainedFiles.DeleteFile(installRoot, temporaryPath);
+            folder.DeleteFile(temporaryName);
 
             var text = JsonRecordMapper.ToJson(targetManifest, HotUpdateJsonContext.Default.ManifestInfo);
-            using (var output = ContainedFiles.CreateNew(installRoot, temporaryPath))
+            using (var output = folder.CreateNew(temporaryName))
             {
                 output.Write(s_utf8WithoutMark.GetBytes(text));
                 DurableFiles.FlushFile(output);
             }
 
             // Reading back checks what the mapper wrote, not what reached the device; the flush covers that.
-            var writtenText = Encoding.UTF8.GetString(ContainedFiles.ReadAllBytes(installRoot, temporaryPath));
+            var writtenText = Encoding.UTF8.GetString(ReadAll(folder, temporaryName));
             var written = JsonRecordMapper.FromJson(writtenText, HotUpdateJsonContext.Default.ManifestInfo);
             HotUpdateManifestValidator.Validate(written, StagedInstalledManifestSource, false, targetManifest.platform);
             if (!ManifestsMatch(targetManifest, written!))
@@ -227,15 +235,17 @@ public static partial class HotUpdatePendingInstaller
                 throw new InvalidDataException("Staged installed manifest does not match pending target.");
             }
 
-            ContainedFiles.DeleteFile(installRoot, installedManifestPath);
+            folder.DeleteFile(manifestName);
 
+            // The marker goes only where every folder of the install still lies where it was opened.
+            tree.EnsureInPlace();
             ReachStep(MoveInstalledManifestStep);
-            FileRenames.ReplaceWith(installRoot, temporaryPath, installedManifestPath);
-            DurableFiles.FlushDirectory(folder);
+            folder.Rename(temporaryName, manifestName);
+            folder.Flush();
         }
         finally
         {
-            TryDeleteFile(temporaryPath);
+            TryDeleteIn(folder, temporaryName);
         }
     }
 
@@ -284,11 +294,11 @@ public static partial class HotUpdatePendingInstaller
 
     private static int CountOf<T>(List<T>? list) => list?.Count ?? -1;
 
-    private static void DeleteInstalledManifest(string installedManifestPath, string installRoot)
+    private static void DeleteInstalledManifest(string installedManifestPath, FolderTree folders)
     {
-        if (ContainedFiles.DeleteFile(installRoot, installedManifestPath))
+        if (folders.TryOpenParent(installedManifestPath, out var name) is { } folder && folder.DeleteFile(name))
         {
-            DurableFiles.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(installedManifestPath))!);
+            folder.Flush();
         }
     }
 
@@ -347,11 +357,11 @@ public static partial class HotUpdatePendingInstaller
         }
     }
 
-    private static void FlushFolders(IEnumerable<string> folders)
+    private static void FlushFolders(IEnumerable<FolderHandle> folders)
     {
         foreach (var folder in folders)
         {
-            DurableFiles.FlushDirectory(folder);
+            folder.Flush();
         }
     }
 }

@@ -150,6 +150,7 @@ public static partial class HotUpdatePendingInstaller
         // not once per file and step: the staging and content locks held here keep every other
         // client of the data folder out, and each file is still opened without following a link.
         var checkedFolders = new CheckedFolders();
+        using var folders = OpenInstallFolders(installRoot);
         if (!IsAlreadyCommitted(pending, targetFiles, installedManifestPath, installRoot, checkedFolders))
         {
             // The last checks before anything changes.
@@ -165,24 +166,26 @@ public static partial class HotUpdatePendingInstaller
             HotUpdateSlots.KeepInForceAsPrevious(installRoot, packagedManifest);
 
             ReachStep(DeleteInstalledManifestStep);
-            DeleteInstalledManifest(installedManifestPath, installRoot);
+            DeleteInstalledManifest(installedManifestPath, folders);
 
             ReachStep(DeleteInstalledFilesStep);
-            DeleteInstalledFiles(pending.filesToDelete!, installRoot, checkedFolders);
+            DeleteInstalledFiles(pending.filesToDelete!, installRoot, checkedFolders, folders);
 
             ReachStep(CopyStagedFilesStep);
-            CopyStagedFiles(ReportingCopies(pending.filesToUpdate!, pending.targetManifest!.version ?? string.Empty), stagingRoot, installRoot, checkedFolders);
+            CopyStagedFiles(ReportingCopies(pending.filesToUpdate!, pending.targetManifest!.version ?? string.Empty), stagingRoot, installRoot, checkedFolders, folders);
 
-            // The copies' check is kept, so the first start of the set need not read them again.
+            // The copies' check is kept, so the first start of the set need not read them again;
+            // copies that went into a folder moved away meanwhile are not the install's.
             var verified = VerifiedInstalledFiles.Load(installRoot);
-            ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot, checkedFolders, verified);
+            ValidateInstalledFiles(pending.filesToUpdate!, targetFiles, installRoot, checkedFolders, verified, folders);
+            folders.EnsureInPlace();
             verified.TrySave(installRoot, pending.targetManifest!);
 
             // Committed content is on trial from the moment it can be selected.
             HotUpdateTrial.BeginTrial(pending.targetManifest!.version!, stateRoot);
 
             ReachStep(CommitInstalledManifestStep);
-            CommitInstalledManifest(pending.targetManifest!, installedManifestPath);
+            CommitInstalledManifest(pending.targetManifest!, installedManifestPath, folders);
         }
 
         // The set in force now has its proof: from here on a set without one is refused.

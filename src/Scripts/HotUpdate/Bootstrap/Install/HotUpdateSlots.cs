@@ -12,7 +12,7 @@ using Vellmark.Storage;
 /// the states <see cref="RecoverInterruptedChanges"/> completes or undoes. Main thread, with the
 /// exclusive content lock.
 /// </summary>
-public static class HotUpdateSlots
+public static partial class HotUpdateSlots
 {
     /// <summary>The last good set's folder below the data folder.</summary>
     public const string PreviousFolderName = HotUpdatePaths.PreviousFolderName;
@@ -139,8 +139,7 @@ public static class HotUpdateSlots
         {
             ReachStep(BuildPreviousStep);
             DeleteTree(building);
-            LinkTree(installRoot, building);
-            FlushTree(building);
+            KeepTree(dataFolder, installRoot, building);
             DurableFiles.FlushDirectory(dataFolder);
 
             ReachStep(ReplacePreviousStep);
@@ -226,37 +225,6 @@ public static class HotUpdateSlots
     }
 
     private static bool HasManifest(string root) => File.Exists(ManifestPathIn(root));
-
-    // Every regular file below source gets a second name below destination; links are not followed.
-    private static void LinkTree(string source, string destination)
-    {
-        Directory.CreateDirectory(destination);
-        foreach (var entry in new DirectoryInfo(source).EnumerateFileSystemInfos())
-        {
-            var target = Path.Combine(destination, entry.Name);
-            if (entry.LinkTarget is not null)
-            {
-                continue;
-            }
-
-            if (entry is DirectoryInfo folder)
-            {
-                LinkTree(folder.FullName, target);
-            }
-            else if (entry is FileInfo)
-            {
-                HardLinks.LinkOrCopy(entry.FullName, target);
-            }
-        }
-    }
-
-    private static void FlushTree(string root)
-    {
-        foreach (var folder in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories).Append(root))
-        {
-            DurableFiles.FlushDirectory(folder);
-        }
-    }
 
     private static void Rename(string from, string to, string dataFolder)
     {

@@ -28,6 +28,30 @@ public static partial class HotUpdateManifestValidator
     internal static bool IsFileValid(string root, string path, UpdateFileInfo? file, CheckedFolders? checkedFolders, out FileIdentity? identity) =>
         SameFile.OnDisk(root, path, file, checkedFolders, out identity);
 
+    /// <summary>
+    /// As <see cref="IsFileValid(string, string, UpdateFileInfo?, CheckedFolders?, out FileIdentity?)"/>
+    /// for the file <paramref name="name"/> in a folder held open by handle, so a folder swapped for
+    /// a link meanwhile is not read through.
+    /// </summary>
+    internal static bool IsFileValid(FolderHandle folder, string name, UpdateFileInfo? file, out FileIdentity? identity)
+    {
+        identity = null;
+        if (file is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var stream = folder.OpenRead(name);
+            return SameFile.Opened(stream, file, out identity);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Whether <paramref name="bytes"/> are what <paramref name="file"/> describes: same length and MD5 digest.</summary>
     internal static bool IsContentValid(ReadOnlySpan<byte> bytes, UpdateFileInfo? file) => SameFile.Bytes(bytes, file);
 

@@ -231,6 +231,7 @@ public static class HotUpdateTrial
             throw new InvalidDataException("Hot-update trial record has an impossible number of tries: " + trial.triesLeft);
         }
 
+        HotUpdateTrialRule.EnsureAboveAccepted(trial, Path.GetDirectoryName(FilePath)!);
         return trial;
     }
 
