@@ -40,7 +40,7 @@ public static class ContentHost
 
         public void Warning(string message) => throw NotConnected();
 
-        public void ValidateManifest(ManifestInfo? manifest, string source) => throw NotConnected();
+        public IChosenContent ChosenContent => throw NotConnected();
 
         public ManifestInfo? TryReadSet(string root) => throw NotConnected();
 

@@ -38,7 +38,7 @@ public sealed class ContentHostTests
 
         public void Warning(string message) => throw new InvalidOperationException("not given: " + message);
 
-        public void ValidateManifest(ManifestInfo? manifest, string source) => throw new InvalidOperationException("not given");
+        public IChosenContent ChosenContent => throw new InvalidOperationException("not given");
 
         public ManifestInfo? TryReadSet(string root) => throw new InvalidOperationException("not given");
 
