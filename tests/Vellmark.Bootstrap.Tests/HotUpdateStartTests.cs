@@ -23,6 +23,7 @@ public sealed class HotUpdateStartTests : IDisposable
     public static TheoryData<string, Func<string>> StepsAndTheFolderEachAsksFor => new()
     {
         { nameof(IStartFolders.StateRoot), () => HotUpdateTrial.FilePath },
+        { nameof(IStartFolders.StateRoot), () => HotUpdateContentInForce.Find().StagedVersion ?? "none staged" },
         { nameof(IStartFolders.InstallRoot), () => HotUpdateLoadDll.GetInstalledPath(HotUpdatePaths.ManifestFileName) },
         { nameof(IStartFolders.PackagedAssets), () => HotUpdateLoadDll.GetPackagedAssetsPath(HotUpdatePaths.ManifestFileName) },
         { nameof(IStartFolders.StagingRoot), () => HotUpdateLoadDll.CreateStorageRoots()?.Message ?? "created" },
@@ -61,6 +62,25 @@ public sealed class HotUpdateStartTests : IDisposable
         Assert.True(Directory.Exists(HotUpdatePaths.GetStateRoot(data)));
         Assert.Equal(Path.Combine(HotUpdatePaths.GetStateRoot(data), HotUpdateTrial.FileName), HotUpdateTrial.FilePath);
         Assert.Equal(new Uri(Path.Combine(assets, "Android", "manifest.json")).AbsoluteUri, HotUpdateLoadDll.GetPackagedAssetsPath(HotUpdatePaths.ManifestFileName));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(bench.DataPath));
+    }
+
+    [Fact]
+    public void A_version_that_fails_its_trial_is_rejected_in_the_state_folder_of_its_start()
+    {
+        var data = Path.Combine(elsewhere, "data");
+        var stateRoot = HotUpdatePaths.GetStateRoot(data);
+        using var scope = HotUpdateStart.Enter(new HotUpdateStart(GivenStartFolders.All(data, Path.Combine(elsewhere, "assets")), new ManualStartClock()));
+        Assert.Null(HotUpdateLoadDll.CreateStorageRoots());
+        var installed = ManifestFixtures.Copy(ManifestFixtures.Manifest());
+        installed.version = "1.5.0";
+        HotUpdateTrial.BeginTrial("1.5.0", stateRoot);
+
+        Assert.True(HotUpdateTrial.TryTakeTry(installed, out _));
+        Assert.True(HotUpdateTrial.TryTakeTry(installed, out _));
+        Assert.False(HotUpdateTrial.TryTakeTry(installed, out _));
+
+        Assert.Equal(["1.5.0"], HotUpdateRejectedVersions.ReadVersions(stateRoot));
         Assert.Empty(Directory.EnumerateFileSystemEntries(bench.DataPath));
     }
 

@@ -58,9 +58,6 @@ public sealed partial class SignedContentPolicy
         }
     }
 
-    /// <summary>The highest accepted version in the engine's data folder, or null when none was recorded.</summary>
-    internal static string? ReadHighestAccepted() => ReadHighestAccepted(HotUpdatePaths.StateRoot);
-
     /// <summary>The highest accepted version, or null when none was recorded (or the record is unreadable).</summary>
     internal static string? ReadHighestAccepted(string stateRoot)
     {
