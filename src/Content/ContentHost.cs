@@ -40,6 +40,8 @@ public static class ContentHost
 
         public void Warning(string message) => throw NotConnected();
 
+        public SignedContentPolicy ContentPolicy => throw NotConnected();
+
         public IChosenContent ChosenContent => throw NotConnected();
 
         public ManifestInfo? TryReadSet(string root) => throw NotConnected();

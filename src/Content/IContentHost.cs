@@ -20,6 +20,9 @@ public interface IContentHost
     /// <summary>Writes a warning to the program's log.</summary>
     void Warning(string message);
 
+    /// <summary>The rule that accepts a content set in force now (the current start's).</summary>
+    SignedContentPolicy ContentPolicy { get; }
+
     /// <summary>What the start of this process chose to run (the start-up layer's registry of manifests).</summary>
     IChosenContent ChosenContent { get; }
 

@@ -117,6 +117,34 @@ public sealed class HotUpdateStartTests : IDisposable
     }
 
     [Fact]
+    public void Each_start_judges_content_by_its_own_policy_and_a_begun_start_keeps_it()
+    {
+        var trusting = SignedContentPolicy.Trusting([1, 2, 3]);
+        var first = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "first"), Path.Combine(elsewhere, "assets")), new ManualStartClock(), trusting);
+        var second = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "second"), Path.Combine(elsewhere, "assets")), new ManualStartClock(), SignedContentPolicy.Disabled);
+
+        using (HotUpdateStart.Enter(first))
+        {
+            Assert.Same(trusting, SignedContentPolicy.Current);
+            using (HotUpdateStart.Enter(second))
+            {
+                Assert.Same(SignedContentPolicy.Disabled, SignedContentPolicy.Current);
+
+                // A test's policy on its own thread still goes before the start's.
+                using (SignedContentPolicy.Use(trusting))
+                {
+                    Assert.Same(trusting, SignedContentPolicy.Current);
+                }
+
+                Assert.Same(SignedContentPolicy.Disabled, SignedContentPolicy.Current);
+            }
+
+            Assert.Same(trusting, HotUpdateStart.Begin().ContentPolicy);
+            Assert.Same(trusting, SignedContentPolicy.Current);
+        }
+    }
+
+    [Fact]
     public void Two_starts_in_one_process_share_nothing_they_learn()
     {
         var first = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "first"), Path.Combine(elsewhere, "assets")), new ManualStartClock());

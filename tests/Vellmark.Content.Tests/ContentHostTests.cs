@@ -38,6 +38,8 @@ public sealed class ContentHostTests
 
         public void Warning(string message) => throw new InvalidOperationException("not given: " + message);
 
+        public SignedContentPolicy ContentPolicy => throw new InvalidOperationException("not given");
+
         public IChosenContent ChosenContent => throw new InvalidOperationException("not given");
 
         public ManifestInfo? TryReadSet(string root) => throw new InvalidOperationException("not given");

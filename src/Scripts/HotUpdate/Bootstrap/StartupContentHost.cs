@@ -35,6 +35,9 @@ public sealed class StartupContentHost : IContentHost
     public void Warning(string message) => EngineLog.Warning(message);
 
     /// <inheritdoc />
+    public SignedContentPolicy ContentPolicy => HotUpdateStart.Current.ContentPolicy;
+
+    /// <inheritdoc />
     public IChosenContent ChosenContent { get; } = new RegistryView();
 
     /// <inheritdoc />
