@@ -44,8 +44,6 @@ public static class ContentHost
 
         public IChosenContent ChosenContent => throw NotConnected();
 
-        public ManifestInfo? TryReadSet(string root) => throw NotConnected();
-
         public bool IsOnTrial(string? version) => throw NotConnected();
 
         private static InvalidOperationException NotConnected() =>

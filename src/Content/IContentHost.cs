@@ -3,7 +3,7 @@ namespace Vellmark.Content;
 /// <summary>
 /// What the content model asks of the program it runs in and cannot know by itself: where the
 /// engine keeps its data folder and packaged assets, where warnings go, the update channel, and
-/// the start-up layer's reading of a slot and its trials, and what the start chose. The start-up layer connects one when it loads
+/// the start-up layer's trials, the policy in force and what the start chose. The start-up layer connects one when it loads
 /// (<see cref="ContentHost.Connect"/>).
 /// </summary>
 public interface IContentHost
@@ -25,9 +25,6 @@ public interface IContentHost
 
     /// <summary>What the start of this process chose to run (the start-up layer's registry of manifests).</summary>
     IChosenContent ChosenContent { get; }
-
-    /// <summary>The validated manifest of the content set in the slot <paramref name="root"/>; null when none can be read. Never raises.</summary>
-    ManifestInfo? TryReadSet(string root);
 
     /// <summary>Whether <paramref name="version"/> is installed and still on trial.</summary>
     bool IsOnTrial(string? version);

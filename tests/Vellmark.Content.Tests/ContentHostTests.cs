@@ -42,8 +42,6 @@ public sealed class ContentHostTests
 
         public IChosenContent ChosenContent => throw new InvalidOperationException("not given");
 
-        public ManifestInfo? TryReadSet(string root) => throw new InvalidOperationException("not given");
-
         public bool IsOnTrial(string? version) => throw new InvalidOperationException("not given");
     }
 }

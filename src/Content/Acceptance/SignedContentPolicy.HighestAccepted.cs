@@ -27,8 +27,8 @@ public sealed partial class SignedContentPolicy
         }
 
         var dataFolder = Path.GetDirectoryName(Path.GetFullPath(candidate.StateRoot))!;
-        var installed = ContentHost.Current.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
-        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentHost.Current.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
+        var installed = ContentInForceReader.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
+        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentInForceReader.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
         {
             if (confirmed?.version is { } version && Refuses(version) && VouchesFor(confirmed, candidate.StateRoot))
             {

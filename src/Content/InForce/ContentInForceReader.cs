@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Text;
+using Vellmark.Storage;
 
 namespace Vellmark.Content;
 
@@ -14,6 +16,7 @@ public static class ContentInForceReader
 {
     private const string RuntimeAssembliesReceiptPath = HotUpdateManifestValidator.RuntimeAssembliesReceiptRelativePath;
     private const string SelectedInstalledManifestSource = "selected installed manifest";
+    private const string InstalledManifestSource = "installed manifest";
 
     /// <summary>
     /// The set in force below <paramref name="installRoot"/> as far as its record and files go:
@@ -23,10 +26,51 @@ public static class ContentInForceReader
     /// </summary>
     public static InForceSet Find(ManifestInfo packaged, string installRoot)
     {
-        var installed = ContentHost.Current.TryReadSet(installRoot);
+        var installed = TryReadSet(installRoot);
         return IsInstalledUsable(packaged, installed, installRoot, out _)
             ? new InForceSet(installed, IsInstalled: true)
             : new InForceSet(packaged, IsInstalled: false);
+    }
+
+    /// <summary>
+    /// The manifest of the content set in the slot <paramref name="root"/> (the install root or
+    /// the last good set), validated; null when there is none or it cannot be read. Never raises.
+    /// </summary>
+    public static ManifestInfo? TryReadSet(string root)
+    {
+        var path = ManifestPathIn(root);
+        try
+        {
+            return File.Exists(path) ? ReadInstalledManifest(root, path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Where the manifest of the slot <paramref name="root"/> lies.</summary>
+    public static string ManifestPathIn(string root) =>
+        HotUpdatePaths.GetSafeFilePath(root, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
+
+    /// <summary>Reads, maps and validates the installed manifest at <paramref name="path"/> below <paramref name="installRoot"/>.</summary>
+    /// <exception cref="InvalidDataException">The file is empty or too large, or the manifest breaks a rule.</exception>
+    /// <exception cref="IOException">The file cannot be read, or a link or a special file is on the way.</exception>
+    /// <exception cref="ArgumentException">The text is not valid JSON.</exception>
+    public static ManifestInfo ReadInstalledManifest(string installRoot, string path)
+    {
+        // Only a regular file of bounded size is read: a FIFO or a device in its place cannot hang the start.
+        var bytes = ContainedFiles.ReadAllBytes(installRoot, path);
+        if (bytes.Length == 0)
+        {
+            throw new InvalidDataException(InstalledManifestSource + " is empty.");
+        }
+
+        var manifest = ContentJson.FromJson(Encoding.UTF8.GetString(bytes), HotUpdateJsonContext.Default.ManifestInfo);
+        HotUpdateManifestValidator.Validate(manifest, InstalledManifestSource, requireDownloadUrl: false, HotUpdatePaths.CurrentPlatformFolder);
+
+        // The validator refuses an absent record, so the manifest is present here.
+        return manifest!;
     }
 
     /// <summary>The set the start of this process chose, from the start-up layer's registry.</summary>

@@ -7,9 +7,9 @@ using Vellmark.Engine.Logging;
 
 /// <summary>
 /// The content model's host in a program with the start-up layer: the engine's folders, log and
-/// update channel, the start-up's slots and trials, and what the current start chose. Connected as
-/// soon as this assembly loads; the content tool, which may run before anything of the start-up
-/// layer, calls <see cref="Connect"/> when it loads.
+/// update channel, the start-up's trials, and the current start's content policy and choice.
+/// Connected as soon as this assembly loads; the content tool, which may run before anything of
+/// the start-up layer, calls <see cref="Connect"/> when it loads.
 /// </summary>
 public sealed class StartupContentHost : IContentHost
 {
@@ -39,9 +39,6 @@ public sealed class StartupContentHost : IContentHost
 
     /// <inheritdoc />
     public IChosenContent ChosenContent { get; } = new RegistryView();
-
-    /// <inheritdoc />
-    public ManifestInfo? TryReadSet(string root) => HotUpdateSlots.TryReadSet(root);
 
     /// <inheritdoc />
     public bool IsOnTrial(string? version) => HotUpdateTrial.IsOnTrial(version);

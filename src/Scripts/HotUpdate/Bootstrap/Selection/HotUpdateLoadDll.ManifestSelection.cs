@@ -9,7 +9,6 @@ using Vellmark.Storage;
 public sealed partial class HotUpdateLoadDll
 {
     private const string PackagedManifestSource = "PackagedAssets manifest";
-    private const string InstalledManifestSource = "installed manifest";
     internal const string IgnoredInstalledManifestWarning = "Installed manifest is ignored during startup: ";
 
     private static string ExpectedPlatform => HotUpdatePaths.CurrentPlatformFolder;
@@ -91,17 +90,8 @@ public sealed partial class HotUpdateLoadDll
     /// <exception cref="InvalidDataException">The file is empty or too large, or the manifest breaks a rule.</exception>
     /// <exception cref="IOException">The file cannot be read, or a link or a special file is on the way.</exception>
     /// <exception cref="ArgumentException">The text is not valid JSON.</exception>
-    internal static ManifestInfo ReadInstalledManifest(string installRoot, string path)
-    {
-        // Only a regular file of bounded size is read: a FIFO or a device in its place cannot hang the start.
-        var bytes = ContainedFiles.ReadAllBytes(installRoot, path);
-        if (bytes.Length == 0)
-        {
-            throw new InvalidDataException(InstalledManifestSource + " is empty.");
-        }
-
-        return MapAndValidate(bytes, InstalledManifestSource);
-    }
+    internal static ManifestInfo ReadInstalledManifest(string installRoot, string path) =>
+        ContentInForceReader.ReadInstalledManifest(installRoot, path);
 
     /// <summary>
     /// The active manifest: <paramref name="installed"/> when it is newer, keeps the receipt that
