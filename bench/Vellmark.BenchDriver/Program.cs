@@ -4,6 +4,8 @@ using Vellmark.BenchDriver;
 // Measures the process-level figures (verify, install, trace, download, deltas, startup, published, window, memory), prints each row as
 // it lands, then the whole table, and writes the JSON report. A figure that cannot be measured is
 // reported as such and the others still run; the exit code is then 1.
+// The update client asks the content model, whose host the start-up layer connects: connect it first.
+StartupContentHost.Connect();
 var options = ParseOptions(args);
 var quick = options.ContainsKey("--quick");
 var only = options.TryGetValue("--only", out var list) ? list.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet() : null;

@@ -12,7 +12,7 @@ namespace Vellmark.Benchmarks;
 /// </summary>
 internal static class BootstrapInternals
 {
-    private static readonly Assembly s_bootstrap = typeof(HotUpdateManifestValidator).Assembly;
+    private static readonly Assembly s_bootstrap = typeof(HotUpdateLoadDll).Assembly;
 
     /// <summary>The generated description of <see cref="ManifestInfo"/> that the start-up layer reads manifests with.</summary>
     public static JsonTypeInfo<ManifestInfo> ManifestTypeInfo { get; } = LoadManifestTypeInfo();
@@ -29,7 +29,8 @@ internal static class BootstrapInternals
 
     private static JsonTypeInfo<ManifestInfo> LoadManifestTypeInfo()
     {
-        var context = RequiredType("HotUpdateJsonContext");
+        // The records and their JSON context belong to the content model, beside ManifestInfo.
+        var context = typeof(ManifestInfo).Assembly.GetType("HotUpdateJsonContext", throwOnError: true)!;
         var instance = context.GetProperty("Default", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null);
         return (JsonTypeInfo<ManifestInfo>)context.GetProperty(nameof(ManifestInfo))!.GetValue(instance)!;
     }

@@ -40,9 +40,9 @@ public static class ContentHost
 
         public void Warning(string message) => throw NotConnected();
 
-        public void ValidateManifest(ManifestInfo? manifest, string source) => throw NotConnected();
+        public SignedContentPolicy ContentPolicy => throw NotConnected();
 
-        public ManifestInfo? TryReadSet(string root) => throw NotConnected();
+        public IChosenContent ChosenContent => throw NotConnected();
 
         public bool IsOnTrial(string? version) => throw NotConnected();
 

@@ -3,7 +3,7 @@ namespace Vellmark.Content;
 /// <summary>
 /// What the content model asks of the program it runs in and cannot know by itself: where the
 /// engine keeps its data folder and packaged assets, where warnings go, the update channel, and
-/// the start-up layer's reading of a manifest. The start-up layer connects one when it loads
+/// the start-up layer's trials, the policy in force and what the start chose. The start-up layer connects one when it loads
 /// (<see cref="ContentHost.Connect"/>).
 /// </summary>
 public interface IContentHost
@@ -20,13 +20,11 @@ public interface IContentHost
     /// <summary>Writes a warning to the program's log.</summary>
     void Warning(string message);
 
-    /// <summary>Validates <paramref name="manifest"/> by the start-up's manifest rules, normalising it in place.</summary>
-    /// <exception cref="InvalidDataException">The manifest breaks a rule.</exception>
-    /// <exception cref="ArgumentException">A listed path is blank.</exception>
-    void ValidateManifest(ManifestInfo? manifest, string source);
+    /// <summary>The rule that accepts a content set in force now (the current start's).</summary>
+    SignedContentPolicy ContentPolicy { get; }
 
-    /// <summary>The validated manifest of the content set in the slot <paramref name="root"/>; null when none can be read. Never raises.</summary>
-    ManifestInfo? TryReadSet(string root);
+    /// <summary>What the start of this process chose to run (the start-up layer's registry of manifests).</summary>
+    IChosenContent ChosenContent { get; }
 
     /// <summary>Whether <paramref name="version"/> is installed and still on trial.</summary>
     bool IsOnTrial(string? version);

@@ -1,3 +1,5 @@
+using Vellmark.Content;
+
 namespace Vellmark.Update;
 
 /// <summary>The content set a device runs with: its manifest, and whether it is the installed one.</summary>
@@ -7,8 +9,9 @@ public sealed record ContentInForce(ManifestInfo Manifest, bool IsInstalled)
 {
     /// <summary>The content the start-up of this process chose, from the manifest registry.</summary>
     /// <exception cref="InvalidOperationException">The start-up has not chosen a manifest yet.</exception>
-    public static ContentInForce FromRegistry() =>
-        HotUpdateManifestState.ActiveManifest is { } active
-            ? new ContentInForce(active, HotUpdateManifestState.UsesInstalledManifest)
-            : throw new InvalidOperationException("No content is in force yet: the start-up has not chosen a manifest.");
+    public static ContentInForce FromRegistry()
+    {
+        var chosen = ContentInForceReader.ChosenByStart();
+        return new ContentInForce(chosen.Manifest, chosen.IsInstalled);
+    }
 }

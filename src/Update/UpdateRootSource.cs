@@ -1,3 +1,4 @@
+using Vellmark.Content;
 using Vellmark.Engine;
 
 namespace Vellmark.Update;
@@ -20,7 +21,7 @@ public static class UpdateRootSource
         var root = LauncherSettings.UpdateRoot;
         if (root is null)
         {
-            var fromManifest = HotUpdateManifestState.CdnHotVRootUrl;
+            var fromManifest = ContentHost.Current.ChosenContent.CdnHotVRootUrl;
             if (string.IsNullOrWhiteSpace(fromManifest))
             {
                 return null;

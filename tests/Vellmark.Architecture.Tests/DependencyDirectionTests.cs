@@ -28,8 +28,8 @@ public sealed class DependencyDirectionTests
         { Engine, [Storage] },
         { Bootstrap, [Engine, Content, Releases, Storage] },
 
-        // The update client still reads the start's registry and the manifest rules of the start-up layer.
-        { Update, [Content, Releases, Storage, Engine, Bootstrap] },
+        // The update client asks the content model what the start chose, never the start-up layer.
+        { Update, [Content, Releases, Storage, Engine] },
         { "Vellmark.Presentation", [Engine] },
         { "Vellmark.ChannelSDK", [Engine] },
         { "Vellmark.LocalChannelSDK", [Engine] },
@@ -60,6 +60,12 @@ public sealed class DependencyDirectionTests
         Assert.DoesNotContain(Engine, reached);
         Assert.DoesNotContain(Bootstrap, reached);
         Assert.DoesNotContain(Update, reached);
+    }
+
+    [Fact]
+    public void The_update_client_reaches_the_start_up_layer_through_no_project()
+    {
+        Assert.DoesNotContain(Bootstrap, Reachable(Update));
     }
 
     [Fact]

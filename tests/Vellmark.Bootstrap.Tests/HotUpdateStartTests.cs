@@ -23,6 +23,7 @@ public sealed class HotUpdateStartTests : IDisposable
     public static TheoryData<string, Func<string>> StepsAndTheFolderEachAsksFor => new()
     {
         { nameof(IStartFolders.StateRoot), () => HotUpdateTrial.FilePath },
+        { nameof(IStartFolders.StateRoot), () => HotUpdateContentInForce.Find().StagedVersion ?? "none staged" },
         { nameof(IStartFolders.InstallRoot), () => HotUpdateLoadDll.GetInstalledPath(HotUpdatePaths.ManifestFileName) },
         { nameof(IStartFolders.PackagedAssets), () => HotUpdateLoadDll.GetPackagedAssetsPath(HotUpdatePaths.ManifestFileName) },
         { nameof(IStartFolders.StagingRoot), () => HotUpdateLoadDll.CreateStorageRoots()?.Message ?? "created" },
@@ -65,6 +66,25 @@ public sealed class HotUpdateStartTests : IDisposable
     }
 
     [Fact]
+    public void A_version_that_fails_its_trial_is_rejected_in_the_state_folder_of_its_start()
+    {
+        var data = Path.Combine(elsewhere, "data");
+        var stateRoot = HotUpdatePaths.GetStateRoot(data);
+        using var scope = HotUpdateStart.Enter(new HotUpdateStart(GivenStartFolders.All(data, Path.Combine(elsewhere, "assets")), new ManualStartClock()));
+        Assert.Null(HotUpdateLoadDll.CreateStorageRoots());
+        var installed = ManifestFixtures.Copy(ManifestFixtures.Manifest());
+        installed.version = "1.5.0";
+        HotUpdateTrial.BeginTrial("1.5.0", stateRoot);
+
+        Assert.True(HotUpdateTrial.TryTakeTry(installed, out _));
+        Assert.True(HotUpdateTrial.TryTakeTry(installed, out _));
+        Assert.False(HotUpdateTrial.TryTakeTry(installed, out _));
+
+        Assert.Equal(["1.5.0"], HotUpdateRejectedVersions.ReadVersions(stateRoot));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(bench.DataPath));
+    }
+
+    [Fact]
     public void The_trial_time_runs_on_the_starts_clock()
     {
         var clock = new ManualStartClock { SecondsSinceStart = 100 };
@@ -94,6 +114,34 @@ public sealed class HotUpdateStartTests : IDisposable
         bench.Host.RunFrame();
         Assert.False(File.Exists(HotUpdateTrial.FilePath));
         Assert.Empty(bench.Warnings);
+    }
+
+    [Fact]
+    public void Each_start_judges_content_by_its_own_policy_and_a_begun_start_keeps_it()
+    {
+        var trusting = SignedContentPolicy.Trusting([1, 2, 3]);
+        var first = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "first"), Path.Combine(elsewhere, "assets")), new ManualStartClock(), trusting);
+        var second = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "second"), Path.Combine(elsewhere, "assets")), new ManualStartClock(), SignedContentPolicy.Disabled);
+
+        using (HotUpdateStart.Enter(first))
+        {
+            Assert.Same(trusting, SignedContentPolicy.Current);
+            using (HotUpdateStart.Enter(second))
+            {
+                Assert.Same(SignedContentPolicy.Disabled, SignedContentPolicy.Current);
+
+                // A test's policy on its own thread still goes before the start's.
+                using (SignedContentPolicy.Use(trusting))
+                {
+                    Assert.Same(trusting, SignedContentPolicy.Current);
+                }
+
+                Assert.Same(SignedContentPolicy.Disabled, SignedContentPolicy.Current);
+            }
+
+            Assert.Same(trusting, HotUpdateStart.Begin().ContentPolicy);
+            Assert.Same(trusting, SignedContentPolicy.Current);
+        }
     }
 
     [Fact]

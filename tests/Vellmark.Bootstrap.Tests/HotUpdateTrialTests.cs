@@ -211,7 +211,7 @@ public sealed class HotUpdateTrialTests : IDisposable
     {
         File.WriteAllText(HotUpdateRejectedVersions.FilePath, "{");
 
-        HotUpdateRejectedVersions.Add("2.0");
+        HotUpdateRejectedVersions.Add(HotUpdatePaths.StateRoot, "2.0");
 
         Assert.StartsWith("Rejected hot-update versions record is damaged and is started again: ", Assert.Single(bench.Warnings));
         Assert.Equal(["2.0"], HotUpdateRejectedVersions.ReadVersions());

@@ -9,6 +9,7 @@ public sealed class MovedToContentTests
     [InlineData("RuntimeAssemblyLoadReceipt")]
     [InlineData("HotUpdatePendingInstallInfo")]
     [InlineData("VersionComparer")]
+    [InlineData("HotUpdateManifestValidator")]
     public void A_type_that_moved_to_the_content_model_is_still_found_by_the_start_up_layer_s_name(string name)
     {
         var type = Type.GetType(name + ", Vellmark.Bootstrap", throwOnError: false);

@@ -5,7 +5,7 @@ public sealed class ScramblerKeyTests
     [Fact]
     public void The_tool_compiles_in_the_same_key_as_the_start_up_layer()
     {
-        var startUp = ScramblerKey.FromAssembly(typeof(HotUpdateManifestValidator).Assembly);
+        var startUp = ScramblerKey.FromAssembly(typeof(HotUpdateLoadDll).Assembly);
         Assert.Equal(startUp.ToArray(), ScramblerKey.Compiled.ToArray());
     }
 

@@ -27,8 +27,8 @@ public sealed partial class SignedContentPolicy
         }
 
         var dataFolder = Path.GetDirectoryName(Path.GetFullPath(candidate.StateRoot))!;
-        var installed = ContentHost.Current.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
-        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentHost.Current.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
+        var installed = ContentInForceReader.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
+        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentInForceReader.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
         {
             if (confirmed?.version is { } version && Refuses(version) && VouchesFor(confirmed, candidate.StateRoot))
             {
@@ -57,9 +57,6 @@ public sealed partial class SignedContentPolicy
             return false;
         }
     }
-
-    /// <summary>The highest accepted version in the engine's data folder, or null when none was recorded.</summary>
-    internal static string? ReadHighestAccepted() => ReadHighestAccepted(HotUpdatePaths.StateRoot);
 
     /// <summary>The highest accepted version, or null when none was recorded (or the record is unreadable).</summary>
     internal static string? ReadHighestAccepted(string stateRoot)

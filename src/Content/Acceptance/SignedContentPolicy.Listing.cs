@@ -65,7 +65,7 @@ public sealed partial class SignedContentPolicy
         try
         {
             var signed = ContentJson.FromJson(Encoding.UTF8.GetString(published), HotUpdateJsonContext.Default.ManifestInfo);
-            ContentHost.Current.ValidateManifest(signed, "signed manifest");
+            HotUpdateManifestValidator.Validate(signed, "signed manifest", false, HotUpdatePaths.CurrentPlatformFolder);
             return string.Equals(ContentProofStore.NameOf(signed!), ContentProofStore.NameOf(manifest), StringComparison.Ordinal);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidDataException)

@@ -24,9 +24,9 @@ public sealed partial class SignedContentPolicy
         }
 
         var dataFolder = Path.GetDirectoryName(Path.GetFullPath(stateRoot))!;
-        var installed = ContentHost.Current.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
+        var installed = ContentInForceReader.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
         string? vouched = null;
-        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentHost.Current.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
+        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentInForceReader.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
         {
             if (confirmed?.version is { } version && (vouched is null || VersionComparer.IsNewerVersion(version, vouched)) && VouchesFor(confirmed, stateRoot))
             {

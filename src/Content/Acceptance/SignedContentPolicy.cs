@@ -21,8 +21,6 @@ public sealed partial class SignedContentPolicy
 {
     private const string RequireSignedContentMetadata = "Vellmark.RequireSignedContent";
 
-    private static SignedContentPolicy? s_current;
-
     [ThreadStatic]
     private static SignedContentPolicy? t_override;
 
@@ -36,8 +34,12 @@ public sealed partial class SignedContentPolicy
         _rootProblem = rootProblem;
     }
 
-    /// <summary>The policy of this build, read once: the compiled setting and the root beside the launcher.</summary>
-    public static SignedContentPolicy Current => t_override ?? (s_current ??= FromBuild());
+    /// <summary>
+    /// The policy in force: one a test put on the calling thread (<see cref="Use"/>), else the one
+    /// the content host answers for, which in a program with the start-up layer belongs to the
+    /// current start (the build's policy unless the start was given another).
+    /// </summary>
+    public static SignedContentPolicy Current => t_override ?? ContentHost.Current.ContentPolicy;
 
     /// <summary>Tests: another policy on the calling thread until the result is disposed.</summary>
     internal static IDisposable Use(SignedContentPolicy policy)
@@ -254,7 +256,8 @@ public sealed partial class SignedContentPolicy
     private static bool IsMetadataFault(Exception ex) =>
         ex is ReleaseException or InvalidDataException or FormatException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException or System.Text.DecoderFallbackException;
 
-    private static SignedContentPolicy FromBuild()
+    /// <summary>The policy of this build: the compiled setting and the root beside the launcher, read now.</summary>
+    internal static SignedContentPolicy OfBuild()
     {
         var required = typeof(SignedContentPolicy).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Any(a => a.Key == RequireSignedContentMetadata && string.Equals(a.Value, "true", StringComparison.OrdinalIgnoreCase));

@@ -87,6 +87,9 @@ public static class HotUpdatePaths
     /// <summary>File name of the staging root's lock in the state root.</summary>
     public const string StagingLockFileName = "staging.lock";
 
+    /// <summary>File name of the start-up lock in the state root.</summary>
+    public const string StartupLockFileName = "startup.lock";
+
     /// <summary>Full path of the pending-install record.</summary>
     public static string PendingInstallPath => Path.Combine(StateRoot, PendingInstallFileName);
 
@@ -100,7 +103,7 @@ public static class HotUpdatePaths
     public static string StagingLockPath => Path.Combine(StateRoot, StagingLockFileName);
 
     /// <summary>Lock file that lets one start-up at a time choose and change the content.</summary>
-    public static string StartupLockPath => Path.Combine(StateRoot, "startup.lock");
+    public static string StartupLockPath => Path.Combine(StateRoot, StartupLockFileName);
 
     /// <summary>The platform folder of this build.</summary>
     public static string CurrentPlatformFolder => AndroidPlatformFolder;

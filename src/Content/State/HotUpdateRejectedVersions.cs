@@ -69,16 +69,18 @@ public static class HotUpdateRejectedVersions
     }
 
     /// <summary>
-    /// Adds <paramref name="version"/> durably, unless it is there already, and the release by its
-    /// signed <paramref name="targets"/> hash when known. A damaged record is replaced, with a warning.
+    /// Adds <paramref name="version"/> durably to the record in the state folder
+    /// <paramref name="stateRoot"/>, unless it is there already, and the release by its signed
+    /// <paramref name="targets"/> hash when known. A damaged record is replaced, with a warning.
     /// </summary>
     /// <exception cref="IOException">The record cannot be written.</exception>
-    internal static void Add(string version, Action? beforeMove = null, string? targets = null)
+    internal static void Add(string stateRoot, string version, Action? beforeMove = null, string? targets = null)
     {
+        var path = Path.Combine(stateRoot, FileName);
         HotUpdateRejectedVersionsInfo record;
         try
         {
-            record = ReadRecord(FilePath) ?? new HotUpdateRejectedVersionsInfo();
+            record = ReadRecord(path) ?? new HotUpdateRejectedVersionsInfo();
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
@@ -105,7 +107,7 @@ public static class HotUpdateRejectedVersions
             sets = [.. sets ?? [], new HotUpdateRejectedSetInfo { version = version, targets = targets }];
         }
 
-        HotUpdateStateFile.Replace(FilePath, new HotUpdateRejectedVersionsInfo { versions = versions, sets = sets }, HotUpdateTrialJsonContext.Default.HotUpdateRejectedVersionsInfo, beforeMove);
+        HotUpdateStateFile.Replace(path, new HotUpdateRejectedVersionsInfo { versions = versions, sets = sets }, HotUpdateTrialJsonContext.Default.HotUpdateRejectedVersionsInfo, beforeMove);
     }
 
     // A record that passes every rule; null when there is none.

@@ -15,7 +15,7 @@ public sealed record HotUpdateContentInForce(string? Version, bool IsInstalled, 
 {
     private static readonly TimeSpan s_readLimit = TimeSpan.FromSeconds(30);
 
-    /// <summary>Finds the content in force for the folders that <see cref="Vellmark.Engine.Folders.EngineFolders"/> names now.</summary>
+    /// <summary>Finds the content in force for the folders of the current start (<see cref="HotUpdateStart.Folders"/>).</summary>
     public static HotUpdateContentInForce Find()
     {
         var notes = new List<string>();
@@ -57,7 +57,7 @@ public sealed record HotUpdateContentInForce(string? Version, bool IsInstalled, 
         string uri;
         try
         {
-            uri = HotUpdatePaths.GetPackagedPlatformFilePath(HotUpdatePaths.ManifestFileName);
+            uri = HotUpdateStart.Current.Folders.PackagedPlatformFileUri(HotUpdatePaths.ManifestFileName);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
         {
@@ -87,7 +87,7 @@ public sealed record HotUpdateContentInForce(string? Version, bool IsInstalled, 
 
     private static string? ReadStagedVersion(List<string> notes)
     {
-        var record = HotUpdatePaths.PendingInstallPath;
+        var record = HotUpdateStart.Current.Folders.PendingInstallPath();
         if (!File.Exists(record))
         {
             return null;

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 
-// The records, the data folder's layout and the acceptance rule moved from this assembly to the
-// content model (Vellmark.Content) with their names and namespace: whoever looks them up by this
-// assembly's name still finds them.
+// The records, the data folder's layout, the manifest rules and the acceptance rule moved from
+// this assembly to the content model (Vellmark.Content) with their names and namespace: whoever
+// looks them up by this assembly's name still finds them.
 
 [assembly: TypeForwardedTo(typeof(AOTMetadataInfo))]
 [assembly: TypeForwardedTo(typeof(ContentCandidate))]
@@ -11,6 +11,7 @@ using System.Runtime.CompilerServices;
 [assembly: TypeForwardedTo(typeof(ContentRefusal))]
 [assembly: TypeForwardedTo(typeof(ContentVerdict))]
 [assembly: TypeForwardedTo(typeof(HotUpdateFallback))]
+[assembly: TypeForwardedTo(typeof(HotUpdateManifestValidator))]
 [assembly: TypeForwardedTo(typeof(HotUpdatePaths))]
 [assembly: TypeForwardedTo(typeof(HotUpdatePendingInstallInfo))]
 [assembly: TypeForwardedTo(typeof(HotUpdateRefusalInfo))]

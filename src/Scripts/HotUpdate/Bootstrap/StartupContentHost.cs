@@ -7,9 +7,9 @@ using Vellmark.Engine.Logging;
 
 /// <summary>
 /// The content model's host in a program with the start-up layer: the engine's folders, log and
-/// update channel, and the start-up's own manifest rules. Connected as soon as this assembly loads;
-/// a library that uses the content model on its own (the update client, the content tool) calls
-/// <see cref="Connect"/> when it loads, since it may run before anything of the start-up layer.
+/// update channel, the start-up's trials, and the current start's content policy and choice.
+/// Connected as soon as this assembly loads; the content tool, which may run before anything of
+/// the start-up layer, calls <see cref="Connect"/> when it loads.
 /// </summary>
 public sealed class StartupContentHost : IContentHost
 {
@@ -35,12 +35,21 @@ public sealed class StartupContentHost : IContentHost
     public void Warning(string message) => EngineLog.Warning(message);
 
     /// <inheritdoc />
-    public void ValidateManifest(ManifestInfo? manifest, string source) =>
-        HotUpdateManifestValidator.Validate(manifest, source, false, HotUpdatePaths.CurrentPlatformFolder);
+    public SignedContentPolicy ContentPolicy => HotUpdateStart.Current.ContentPolicy;
 
     /// <inheritdoc />
-    public ManifestInfo? TryReadSet(string root) => HotUpdateSlots.TryReadSet(root);
+    public IChosenContent ChosenContent { get; } = new RegistryView();
 
     /// <inheritdoc />
     public bool IsOnTrial(string? version) => HotUpdateTrial.IsOnTrial(version);
+
+    // The registry of the current start, asked again at every call.
+    private sealed class RegistryView : IChosenContent
+    {
+        public ManifestInfo? ActiveManifest => HotUpdateManifestState.ActiveManifest;
+
+        public bool UsesInstalledManifest => HotUpdateManifestState.UsesInstalledManifest;
+
+        public string CdnHotVRootUrl => HotUpdateManifestState.CdnHotVRootUrl;
+    }
 }

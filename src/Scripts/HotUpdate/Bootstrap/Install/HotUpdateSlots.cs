@@ -1,3 +1,4 @@
+using Vellmark.Content;
 using Vellmark.Engine.Logging;
 using Vellmark.Storage;
 
@@ -48,22 +49,10 @@ public static partial class HotUpdateSlots
     public static ManifestInfo? TryReadPrevious(string dataFolder) => TryReadSet(GetPreviousRoot(dataFolder));
 
     /// <summary>The manifest of the content set in the slot <paramref name="root"/>, validated; null when there is none or it cannot be read. Never raises.</summary>
-    public static ManifestInfo? TryReadSet(string root)
-    {
-        var path = ManifestPathIn(root);
-        try
-        {
-            return File.Exists(path) ? HotUpdateLoadDll.ReadInstalledManifest(root, path) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-        {
-            return null;
-        }
-    }
+    public static ManifestInfo? TryReadSet(string root) => ContentInForceReader.TryReadSet(root);
 
     /// <summary>Where the manifest of the slot <paramref name="root"/> lies.</summary>
-    public static string ManifestPathIn(string root) =>
-        HotUpdatePaths.GetSafeFilePath(root, HotUpdatePaths.GetManifestRelativePath(HotUpdatePaths.CurrentPlatformFolder));
+    public static string ManifestPathIn(string root) => ContentInForceReader.ManifestPathIn(root);
 
     /// <summary>
     /// Completes or undoes what a start stopped in the middle of: a switch back to the last good

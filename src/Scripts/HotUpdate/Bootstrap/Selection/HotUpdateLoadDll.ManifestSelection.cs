@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using Vellmark.Content;
 using Vellmark.Engine.Logging;
 using Vellmark.Engine.Serialization;
 using Vellmark.Storage;
@@ -8,8 +9,6 @@ using Vellmark.Storage;
 public sealed partial class HotUpdateLoadDll
 {
     private const string PackagedManifestSource = "PackagedAssets manifest";
-    private const string InstalledManifestSource = "installed manifest";
-    private const string SelectedInstalledManifestSource = "selected installed manifest";
     internal const string IgnoredInstalledManifestWarning = "Installed manifest is ignored during startup: ";
 
     private static string ExpectedPlatform => HotUpdatePaths.CurrentPlatformFolder;
@@ -91,17 +90,8 @@ public sealed partial class HotUpdateLoadDll
     /// <exception cref="InvalidDataException">The file is empty or too large, or the manifest breaks a rule.</exception>
     /// <exception cref="IOException">The file cannot be read, or a link or a special file is on the way.</exception>
     /// <exception cref="ArgumentException">The text is not valid JSON.</exception>
-    internal static ManifestInfo ReadInstalledManifest(string installRoot, string path)
-    {
-        // Only a regular file of bounded size is read: a FIFO or a device in its place cannot hang the start.
-        var bytes = ContainedFiles.ReadAllBytes(installRoot, path);
-        if (bytes.Length == 0)
-        {
-            throw new InvalidDataException(InstalledManifestSource + " is empty.");
-        }
-
-        return MapAndValidate(bytes, InstalledManifestSource);
-    }
+    internal static ManifestInfo ReadInstalledManifest(string installRoot, string path) =>
+        ContentInForceReader.ReadInstalledManifest(installRoot, path);
 
     /// <summary>
     /// The active manifest: <paramref name="installed"/> when it is newer, keeps the receipt that
@@ -155,78 +145,22 @@ public sealed partial class HotUpdateLoadDll
 
     /// <summary>
     /// Whether <paramref name="installed"/> may be active as far as its record and its files below
-    /// <paramref name="installRoot"/> go: it is newer than <paramref name="packaged"/>, keeps the
-    /// receipt that the packaged manifest lists, validates and has every override intact. Writes
-    /// nothing; the content tool judges a device's installed content with it.
+    /// <paramref name="installRoot"/> go, by the content model's reader of what is in force
+    /// (<see cref="ContentInForceReader.IsInstalledUsable"/>).
     /// </summary>
     /// <param name="fault">Why a newer installed manifest fails; null when it passes or is not newer.</param>
     /// <param name="checkedByStart">
-    /// The start's own selection, which checks every installed byte again as it loads it: an
-    /// override that the install root's record of checked files vouches for (unchanged since its
-    /// check) is not read here, and the files checked in full are added to the record.
+    /// The start's own selection, which checks every installed byte again as it loads it: the
+    /// install root's record of checked files is trusted and kept, where this start may change
+    /// the content (only then can a file found bad while loading remove the record again).
     /// </param>
-    internal static bool IsInstalledContentUsable(ManifestInfo packaged, [NotNullWhen(true)] ManifestInfo? installed, string installRoot, out string? fault, bool checkedByStart = false)
-    {
-        fault = null;
-        if (installed is null || !VersionComparer.IsNewerVersion(installed.version, packaged.version))
-        {
-            return false;
-        }
-
-        var receiptPath = HotUpdatePaths.GetPlatformFileRelativePath(packaged.platform, RuntimeAssembliesReceiptPath);
-        if (packaged.startupFiles?.Contains(receiptPath) == true && installed.startupFiles?.Contains(receiptPath) != true)
-        {
-            fault = "installed snapshot predates runtime assembly load receipts";
-            return false;
-        }
-
-        try
-        {
-            HotUpdateManifestValidator.Validate(installed, SelectedInstalledManifestSource, requireDownloadUrl: false, ExpectedPlatform);
-        }
-        catch (InvalidDataException ex)
-        {
-            fault = ex.Message;
-            return false;
-        }
-
-        // The record is trusted only where a file found bad while loading can remove it again.
-        var record = checkedByStart && HotUpdateDataFolderAccess.Current is { CanChangeContent: true }
-            ? VerifiedInstalledFiles.Load(installRoot)
-            : null;
-
-        // The overrides are hashed across the cores; the first bad one in the manifest's order decides.
-        var overrides = HotUpdateManifestValidator.GetInstalledOverrideFiles(packaged, installed);
-        var firstBad = OrderedParallelChecks.FindFirstFailure(overrides.Count, index =>
-        {
-            var manifestPath = HotUpdatePaths.NormalizeRelativePath(overrides[index].path);
-            var fullPath = HotUpdatePaths.GetSafeFilePath(installRoot, manifestPath);
-            if (record?.Vouches(manifestPath, fullPath, overrides[index]) == true)
-            {
-                return true;
-            }
-
-            var valid = HotUpdateManifestValidator.IsFileValid(installRoot, fullPath, overrides[index], null, out var identity);
-            if (valid && identity is { } checkedIdentity)
-            {
-                record?.Add(manifestPath, overrides[index], checkedIdentity);
-            }
-
-            return valid;
-        });
-        if (firstBad >= 0)
-        {
-            fault = "installed file is missing or invalid: " + HotUpdatePaths.NormalizeRelativePath(overrides[firstBad].path);
-            return false;
-        }
-
-        if (record is { HasChanges: true })
-        {
-            record.TrySave(installRoot, installed);
-        }
-
-        return true;
-    }
+    internal static bool IsInstalledContentUsable(ManifestInfo packaged, [NotNullWhen(true)] ManifestInfo? installed, string installRoot, out string? fault, bool checkedByStart = false) =>
+        ContentInForceReader.IsInstalledUsable(
+            packaged,
+            installed,
+            installRoot,
+            out fault,
+            checkedByStart && HotUpdateDataFolderAccess.Current is { CanChangeContent: true } ? InstalledFileCheck.TrustCheckedRecord : InstalledFileCheck.Full);
 
     /// <summary>Warns why the installed manifest is not used and returns <paramref name="packaged"/>.</summary>
     internal ManifestInfo IgnoreInstalledManifest(ManifestInfo packaged, string reason)

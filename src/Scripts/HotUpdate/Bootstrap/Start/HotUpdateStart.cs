@@ -15,13 +15,20 @@ internal sealed class HotUpdateStart
     // Written during selection, on the main thread; read by the checking reads on workers.
     private volatile HotUpdateLoadDll.SignedSet? activeTargets;
 
-    /// <summary>A start on <paramref name="folders"/>, timed by <paramref name="clock"/>, that has learnt nothing yet.</summary>
-    public HotUpdateStart(IStartFolders folders, IStartClock clock)
+    private SignedContentPolicy? contentPolicy;
+
+    /// <summary>
+    /// A start on <paramref name="folders"/>, timed by <paramref name="clock"/>, that has learnt
+    /// nothing yet; it judges content by <paramref name="contentPolicy"/>, or by the build's policy
+    /// (read when first asked) when none is given.
+    /// </summary>
+    public HotUpdateStart(IStartFolders folders, IStartClock clock, SignedContentPolicy? contentPolicy = null)
     {
         ArgumentNullException.ThrowIfNull(folders);
         ArgumentNullException.ThrowIfNull(clock);
         Folders = folders;
         Clock = clock;
+        this.contentPolicy = contentPolicy;
     }
 
     /// <summary>
@@ -47,6 +54,9 @@ internal sealed class HotUpdateStart
 
     /// <summary>The time this start measures its waits in.</summary>
     public IStartClock Clock { get; }
+
+    /// <summary>The rule by which this start accepts content (<see cref="SignedContentPolicy.Current"/> answers it).</summary>
+    public SignedContentPolicy ContentPolicy => LazyInitializer.EnsureInitialized(ref contentPolicy, SignedContentPolicy.OfBuild);
 
     /// <summary>The byte store: each startup file's bytes, by platform-relative path, from its read until the step that uses them.</summary>
     public Dictionary<string, byte[]> Bytes { get; } = new(StringComparer.Ordinal);
@@ -77,13 +87,13 @@ internal sealed class HotUpdateStart
     public Action<string>? TrialStepHook { get; set; }
 
     /// <summary>
-    /// Begins a new start on the current one's folders and clock and makes it current; the locks
-    /// of the start before it are released.
+    /// Begins a new start on the current one's folders, clock and content policy and makes it
+    /// current; the locks of the start before it are released.
     /// </summary>
     public static HotUpdateStart Begin()
     {
         var previous = Current;
-        var start = new HotUpdateStart(previous.Folders, previous.Clock);
+        var start = new HotUpdateStart(previous.Folders, previous.Clock, previous.contentPolicy);
         previous.Access?.Dispose();
         current = start;
         return start;

@@ -19,7 +19,7 @@ internal static class StartFolderPaths
 
     /// <summary>Lock file that lets one start-up at a time choose and change the content.</summary>
     public static string StartupLockPath(this IStartFolders folders) =>
-        Path.Combine(folders.StateRoot, Path.GetFileName(HotUpdatePaths.StartupLockPath));
+        Path.Combine(folders.StateRoot, HotUpdatePaths.StartupLockFileName);
 
     /// <summary>Full path that the installed copy of a file of the current platform has or would have.</summary>
     public static string InstalledPlatformFilePath(this IStartFolders folders, string? platformRelativePath) =>

@@ -101,7 +101,7 @@ public static class HotUpdateTrial
         ReachStep(RecordRejectionStep);
         try
         {
-            HotUpdateRejectedVersions.Add(trial.version!, () => ReachStep(MoveRejectedRecordStep), SignedContentPolicy.Current.TargetsHashOf(installed, StartFolders.StateRoot));
+            HotUpdateRejectedVersions.Add(StartFolders.StateRoot, trial.version!, () => ReachStep(MoveRejectedRecordStep), SignedContentPolicy.Current.TargetsHashOf(installed, StartFolders.StateRoot));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,7 +1,5 @@
 using System.Text;
 using Vellmark.Content;
-using Vellmark.Engine.Logging;
-using Vellmark.Engine.Serialization;
 using Vellmark.Storage;
 
 /// <summary>
@@ -43,7 +41,7 @@ internal sealed class VerifiedInstalledFiles
                 return Empty();
             }
 
-            var record = JsonRecordMapper.FromJson(Encoding.UTF8.GetString(ContainedFiles.ReadAllBytes(installRoot, path)), HotUpdateJsonContext.Default.VerifiedFilesInfo);
+            var record = ContentJson.FromJson(Encoding.UTF8.GetString(ContainedFiles.ReadAllBytes(installRoot, path)), HotUpdateJsonContext.Default.VerifiedFilesInfo);
             var byPath = new Dictionary<string, VerifiedFileInfo>(StringComparer.Ordinal);
             if (record is { formatVersion: VerifiedFilesInfo.CurrentFormatVersion, files: { } files })
             {
@@ -124,7 +122,7 @@ internal sealed class VerifiedInstalledFiles
         {
             // Written anew and renamed: the last good slot may share the old record's inode. It is
             // not flushed: a record lost or cut short by a power cut only costs a full check.
-            var bytes = Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(record, HotUpdateJsonContext.Default.VerifiedFilesInfo));
+            var bytes = Encoding.UTF8.GetBytes(ContentJson.ToJson(record, HotUpdateJsonContext.Default.VerifiedFilesInfo));
             var path = Path.Combine(installRoot, FileName);
             var temporary = path + DurableFiles.TemporarySuffix;
             ContainedFiles.DeleteFile(installRoot, temporary);
@@ -137,7 +135,7 @@ internal sealed class VerifiedInstalledFiles
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning("The record of the checked installed files could not be written: " + ex.Message);
+            ContentHost.Current.Warning("The record of the checked installed files could not be written: " + ex.Message);
         }
     }
 
@@ -154,7 +152,7 @@ internal sealed class VerifiedInstalledFiles
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning("The record of the checked installed files could not be removed: " + ex.Message);
+            ContentHost.Current.Warning("The record of the checked installed files could not be removed: " + ex.Message);
         }
     }
 
