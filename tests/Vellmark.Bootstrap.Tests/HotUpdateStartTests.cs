@@ -145,7 +145,7 @@ public sealed class HotUpdateStartTests : IDisposable
     }
 
     [Fact]
-    public void Two_starts_in_one_process_share_nothing_they_learn()
+    public void Two_starts_in_one_process_share_only_the_byte_store_and_the_load_order()
     {
         var first = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "first"), Path.Combine(elsewhere, "assets")), new ManualStartClock());
         var second = new HotUpdateStart(GivenStartFolders.All(Path.Combine(elsewhere, "second"), Path.Combine(elsewhere, "assets")), new ManualStartClock());
@@ -164,8 +164,9 @@ public sealed class HotUpdateStartTests : IDisposable
 
             using (HotUpdateStart.Enter(second))
             {
-                Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
-                Assert.Empty(HotUpdateLoadDll.HotUpdateDllPaths);
+                // The byte store and the load order are the process's: each start's first step empties them.
+                Assert.Same(first.Bytes, second.Bytes);
+                Assert.Equal(["Dlls/System.Platform.dll.bytes"], second.HotUpdateDllPaths);
                 Assert.False(HotUpdateManifestState.IsInitialized);
                 Assert.Null(HotUpdateDataFolderAccess.Current);
                 Assert.Null(HotUpdatePendingInstaller.StepHook);
@@ -190,11 +191,13 @@ public sealed class HotUpdateStartTests : IDisposable
             Assert.Same(first.Folders, next.Folders);
             Assert.Same(first.Clock, next.Clock);
             Assert.Null(first.Access);
-            Assert.Empty(HotUpdateLoadDll.dllBytesByPath);
             Assert.False(HotUpdateManifestState.IsInitialized);
             Assert.Null(HotUpdatePendingInstaller.StepHook);
             Assert.True(HotUpdateDataFolderAccess.BeginStartup().CanChangeContent);
             next.Access!.Dispose();
         }
+
+        HotUpdateLoadDll.dllBytesByPath.Clear();
+        HotUpdateLoadDll.HotUpdateDllPaths = [];
     }
 }

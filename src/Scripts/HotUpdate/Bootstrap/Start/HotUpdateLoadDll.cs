@@ -27,15 +27,12 @@ public sealed partial class HotUpdateLoadDll : SceneBehaviour
 
     private static readonly Lazy<byte[]> encryptionKey = new(() => DllScramblerKey.Read(typeof(HotUpdateLoadDll).Assembly));
 
-    // Paths of the hot-update images in load order: the current start's.
-    internal static string[] HotUpdateDllPaths
-    {
-        get => HotUpdateStart.Current.HotUpdateDllPaths;
-        set => HotUpdateStart.Current.HotUpdateDllPaths = value;
-    }
+    // Paths of the hot-update images in load order. Process-wide, as the byte store: one of each
+    // per process, shared by every start and emptied by each start's first step.
+    internal static string[] HotUpdateDllPaths = [];
 
-    // The byte store, each startup file's bytes from its read until the step that uses them: the current start's.
-    internal static Dictionary<string, byte[]> dllBytesByPath => HotUpdateStart.Current.Bytes;
+    // The byte store, each startup file's bytes from its read until the step that uses them.
+    internal static readonly Dictionary<string, byte[]> dllBytesByPath = new(StringComparer.Ordinal);
 
     // Where the current start's folders are.
     private static IStartFolders StartFolders => HotUpdateStart.Current.Folders;

@@ -58,11 +58,19 @@ internal sealed class HotUpdateStart
     /// <summary>The rule by which this start accepts content (<see cref="SignedContentPolicy.Current"/> answers it).</summary>
     public SignedContentPolicy ContentPolicy => LazyInitializer.EnsureInitialized(ref contentPolicy, SignedContentPolicy.OfBuild);
 
-    /// <summary>The byte store: each startup file's bytes, by platform-relative path, from its read until the step that uses them.</summary>
-    public Dictionary<string, byte[]> Bytes { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The byte store: each startup file's bytes, by platform-relative path, from its read until the
+    /// step that uses them. One per process (<see cref="HotUpdateLoadDll.dllBytesByPath"/>), which
+    /// each start empties at its first step.
+    /// </summary>
+    public Dictionary<string, byte[]> Bytes => HotUpdateLoadDll.dllBytesByPath;
 
-    /// <summary>Platform-relative paths of the hot-update images in load order; empty until the receipt is read.</summary>
-    public string[] HotUpdateDllPaths { get; set; } = [];
+    /// <summary>Platform-relative paths of the hot-update images in load order; empty until the receipt is read. One per process, as the byte store.</summary>
+    public string[] HotUpdateDllPaths
+    {
+        get => HotUpdateLoadDll.HotUpdateDllPaths;
+        set => HotUpdateLoadDll.HotUpdateDllPaths = value;
+    }
 
     /// <summary>The signed targets that accepted the installed set chosen, with its manifest; null when no proof did.</summary>
     public HotUpdateLoadDll.SignedSet? ActiveTargets
