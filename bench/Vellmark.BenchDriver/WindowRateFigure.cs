@@ -6,12 +6,13 @@ namespace Vellmark.BenchDriver;
 /// Unpaced frames per second of the scene Main in a window (under xvfb-run) against a bare
 /// Raylib-cs program drawing the same list (bench/BareWindow --unpaced). Each side runs once for a
 /// few frames and once for many more; the difference of their frames over the difference of
-/// their wall times leaves the start-up out.
+/// their wall times leaves the start-up out. The few are a few seconds' worth, so the runtime's
+/// recompiling of the hot code after start-up falls before the frames that count.
 /// </summary>
 internal static class WindowRateFigure
 {
-    private const int FewFrames = 60;
-    private const int ManyFrames = 1260;
+    private const int FewFrames = 600;
+    private const int ManyFrames = 3000;
 
     public static Figure Measure(Paths paths, int runs, double targetRatio)
     {
