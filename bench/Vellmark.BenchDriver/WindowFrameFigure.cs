@@ -15,14 +15,7 @@ internal static class WindowFrameFigure
 
     public static Figure Measure(Paths paths, int runs, double targetRatio)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("no X display: run bench/run with xvfb-run installed, or set DISPLAY");
-        }
-
-        var bare = Path.Combine(paths.Repository, "bench", "BareWindow", "bin", paths.Configuration, "net10.0", "BareWindow");
-        var textures = Path.Combine(paths.SampleProject, "Textures");
-        var data = Path.Combine(paths.WorkFolder, "window-frames");
+        var programs = new WindowPrograms(paths, "window-frames");
         var timing = Path.Combine(paths.WorkFolder, "window-frames.time");
 
         double CpuSeconds(string program, IEnumerable<string> arguments)
@@ -32,17 +25,9 @@ internal static class WindowFrameFigure
             return double.Parse(parts[0], CultureInfo.InvariantCulture) + double.Parse(parts[1], CultureInfo.InvariantCulture);
         }
 
-        double Launcher(int frames)
-        {
-            if (Directory.Exists(data))
-            {
-                Directory.Delete(data, recursive: true);
-            }
+        double Launcher(int frames) => CpuSeconds(paths.Launcher, programs.LauncherArgumentsOnFreshData(frames));
 
-            return CpuSeconds(paths.Launcher, ["--exit-after-main", frames.ToString(CultureInfo.InvariantCulture), "--assets-dir", paths.LauncherPackagedAssets, "--data-dir", data, "--no-update-check"]);
-        }
-
-        double Bare(int frames) => CpuSeconds(bare, [textures, frames.ToString(CultureInfo.InvariantCulture)]);
+        double Bare(int frames) => CpuSeconds(programs.Bare, [programs.Textures, frames.ToString(CultureInfo.InvariantCulture)]);
 
         var ours = new List<double>();
         var theirs = new List<double>();

@@ -16,26 +16,11 @@ internal static class WindowRateFigure
 
     public static Figure Measure(Paths paths, int runs, double targetRatio)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("no X display: run bench/run with xvfb-run installed, or set DISPLAY");
-        }
+        var programs = new WindowPrograms(paths, "window-rate");
 
-        var bare = Path.Combine(paths.Repository, "bench", "BareWindow", "bin", paths.Configuration, "net10.0", "BareWindow");
-        var textures = Path.Combine(paths.SampleProject, "Textures");
-        var data = Path.Combine(paths.WorkFolder, "window-rate");
+        double Launcher(int frames) => ChildProcess.Run(paths.Launcher, programs.LauncherArgumentsOnFreshData(frames, "--unpaced"));
 
-        double Launcher(int frames)
-        {
-            if (Directory.Exists(data))
-            {
-                Directory.Delete(data, recursive: true);
-            }
-
-            return ChildProcess.Run(paths.Launcher, ["--unpaced", "--exit-after-main", frames.ToString(CultureInfo.InvariantCulture), "--assets-dir", paths.LauncherPackagedAssets, "--data-dir", data, "--no-update-check"]);
-        }
-
-        double Bare(int frames) => ChildProcess.Run(bare, [textures, frames.ToString(CultureInfo.InvariantCulture), "--unpaced"]);
+        double Bare(int frames) => ChildProcess.Run(programs.Bare, [programs.Textures, frames.ToString(CultureInfo.InvariantCulture), "--unpaced"]);
 
         var ours = new List<double>();
         var theirs = new List<double>();

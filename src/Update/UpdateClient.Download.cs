@@ -2,7 +2,6 @@ using Vellmark.Content;
 using Vellmark.Engine.Logging;
 using Vellmark.Releases.Fetching;
 using Vellmark.Storage;
-using Vellmark.Update.Staging;
 using Vellmark.Update.Transfers;
 
 namespace Vellmark.Update;
@@ -33,7 +32,7 @@ public sealed partial class UpdateClient
         using var locks = await Task.Run(LockStaging, cancellationToken).ConfigureAwait(false);
 
         // Taken back before any staged file changes: a record never names a file being replaced.
-        PendingInstallWriter.Withdraw(DataFolder);
+        StagingArea.Withdraw(DataFolder);
         var items = update.Changed.Select(file => ItemFor(update, file)).ToList();
         await DownloadByRoutesAsync(update, items, progress, cancellationToken).ConfigureAwait(false);
 
@@ -53,7 +52,7 @@ public sealed partial class UpdateClient
         }
 
         // The proof goes before the record that stages its set.
-        PendingInstallWriter.Write(
+        StagingArea.Commit(
             DataFolder,
             new HotUpdatePendingInstallInfo
             {

@@ -26,17 +26,31 @@ public sealed partial class SignedContentPolicy
             return recorded;
         }
 
-        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(candidate.StateRoot))!;
-        var installed = ContentInForceReader.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
-        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentInForceReader.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
+        foreach (var confirmed in ConfirmedSets(candidate.StateRoot))
         {
-            if (confirmed?.version is { } version && Refuses(version) && VouchesFor(confirmed, candidate.StateRoot))
+            if (Refuses(confirmed.version!) && VouchesFor(confirmed, candidate.StateRoot))
             {
-                return version;
+                return confirmed.version;
             }
         }
 
         return null;
+    }
+
+    // The confirmed sets the data folder of stateRoot holds: the installed set when it is not on
+    // trial, then the last good set. Only their proofs may hold the floor up.
+    private static IEnumerable<ManifestInfo> ConfirmedSets(string stateRoot)
+    {
+        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(stateRoot))!;
+        if (ContentInForceReader.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder)) is { version: not null } installed && !ContentHost.Current.IsOnTrial(installed.version))
+        {
+            yield return installed;
+        }
+
+        if (ContentInForceReader.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) is { version: not null } previous)
+        {
+            yield return previous;
+        }
     }
 
     // The set's own proof verifies and lists it as it is.

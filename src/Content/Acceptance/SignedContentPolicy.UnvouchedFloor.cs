@@ -24,13 +24,12 @@ public sealed partial class SignedContentPolicy
         }
 
         var dataFolder = Path.GetDirectoryName(Path.GetFullPath(stateRoot))!;
-        var installed = ContentInForceReader.TryReadSet(HotUpdatePaths.GetInstallRoot(dataFolder));
         string? vouched = null;
-        foreach (var confirmed in new[] { installed is not null && !ContentHost.Current.IsOnTrial(installed.version) ? installed : null, ContentInForceReader.TryReadSet(HotUpdatePaths.GetPreviousRoot(dataFolder)) })
+        foreach (var confirmed in ConfirmedSets(stateRoot))
         {
-            if (confirmed?.version is { } version && (vouched is null || VersionComparer.IsNewerVersion(version, vouched)) && VouchesFor(confirmed, stateRoot))
+            if ((vouched is null || VersionComparer.IsNewerVersion(confirmed.version!, vouched)) && VouchesFor(confirmed, stateRoot))
             {
-                vouched = version;
+                vouched = confirmed.version;
             }
         }
 

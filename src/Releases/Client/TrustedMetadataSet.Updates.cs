@@ -200,14 +200,6 @@ public sealed partial class TrustedMetadataSet
         }
     }
 
-    internal void ForgetTimestampAndSnapshot()
-    {
-        Timestamp = null;
-        Snapshot = null;
-        TimestampFile = null;
-        SnapshotFile = null;
-    }
-
     private TargetsMetadata VerifyTargets(ReadOnlySpan<byte> bytes)
     {
         var envelope = SignedEnvelope.Parse(bytes, RoleNames.Targets);
