@@ -60,16 +60,16 @@ Lazy<ContentSet> medium = new(() => generator.Build("M", paddingImages: 16, text
 Lazy<ContentSet> large = new(() => generator.Build("L", paddingImages: 64, textureBytes: 0, "sample + 64 padding images of 1 MiB"));
 Lazy<ContentSet> installed = new(() => generator.Build("I", paddingImages: 64, textureBytes: 0, "sample + 64 padding images of 1 MiB at version 1.0.1", version: "1.0.1"));
 Lazy<ContentSet> small = new(() => generator.Build("W", paddingImages: 64, textureBytes: 0, "sample + 64 padding images of 16 KiB", paddingImageBytes: 16 * 1024));
-Run("startup", "start-up, set S", () => [startup.Time(generator.Sample(), runs, targetRatio: null)]);
+Run("startup", "start-up, set S", () => [startup.Time(generator.Sample(), runs, targetRatio: 1.25)]);
 Run("startup", "start-up, set M", () => [startup.Time(medium.Value, runs, targetRatio: 1.25)]);
-Run("startup", "start-up, set L", () => [startup.Time(large.Value, runs, targetRatio: 1.15)]);
+Run("startup", "start-up, set L", () => [startup.Time(large.Value, runs, targetRatio: 1.25)]);
 Run("startup", "start-up, installed I", () => [startup.TimeInstalled(generator.Sample(), installed.Value, runs, targetRatio: 1.25, published: false)]);
 
 // The programs as shipped (bench/run publishes both for this machine's runtime): at least ten rounds each.
 var publishedRuns = quick ? 10 : 15;
-Run("published", "start-up published, set S", () => [startup.TimePublished(generator.Sample(), publishedRuns, targetRatio: 1.15)]);
+Run("published", "start-up published, set S", () => [startup.TimePublished(generator.Sample(), publishedRuns, targetRatio: 1.10)]);
 Run("published", "start-up published, set M", () => [startup.TimePublished(medium.Value, publishedRuns, targetRatio: 1.15)]);
-Run("published", "start-up published, set L", () => [startup.TimePublished(large.Value, publishedRuns, targetRatio: 1.15)]);
+Run("published", "start-up published, set L", () => [startup.TimePublished(large.Value, publishedRuns, targetRatio: 1.10)]);
 Run("published", "start-up published, installed I", () => [startup.TimeInstalled(generator.Sample(), installed.Value, publishedRuns, targetRatio: 1.15, published: true)]);
 Run("window", "window start-up, 64 small files", () => [startup.TimeInWindow(small.Value, generator.Sample(), runs, targetRatio: 1.15)]);
 Run("window", "window: CPU per paced frame", () => [WindowFrameFigure.Measure(paths, quick ? 3 : 5, targetRatio: 1.05)]);

@@ -16,7 +16,15 @@ public static class LauncherApp
     public const string ProductName = "Vellmark";
 
     /// <summary>Runs the launcher with <paramref name="args"/> and returns the process exit code.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <param name="args">The command line.</param>
+    /// <param name="stdout">Where help, the version report and a console log go.</param>
+    /// <param name="stderr">Where the launcher's one-line reports go.</param>
+    /// <param name="keepJitProfile">
+    /// The process's own run (the program's entry): the runtime's record of what the run compiled
+    /// is kept in the data folder for the next run (<see cref="StartupJitProfile"/>). Runs inside
+    /// another process leave the runtime's settings alone.
+    /// </param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool keepJitProfile = false)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
@@ -64,6 +72,7 @@ public static class LauncherApp
             return LauncherExitCodes.Success;
         }
 
+        using var jitProfile = keepJitProfile ? StartupJitProfile.Begin(EngineFolders.DataFolderPath) : null;
         LauncherSettings.UpdateRoot = options.UpdateRoot;
         LauncherSettings.UpdateChannel = options.UpdateChannel;
         LauncherSettings.UpdateCheckDisabled = options.NoUpdateCheck;

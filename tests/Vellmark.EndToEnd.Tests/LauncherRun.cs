@@ -26,15 +26,24 @@ internal sealed class LauncherRun
     public static LauncherRun Start(string dataDirectory, string assets, params string[] options) =>
         StartBuild(EndToEndPaths.Launcher, dataDirectory, assets, options);
 
-    /// <summary>Runs another build of the launcher's main assembly, as <see cref="Start"/> does.</summary>
-    public static LauncherRun StartBuild(string launcher, string dataDirectory, string assets, params string[] options)
+    /// <summary>As <see cref="Start(string, string, string[])"/>, with <paramref name="environment"/> added to the launcher's.</summary>
+    public static LauncherRun Start(string dataDirectory, string assets, IReadOnlyDictionary<string, string> environment, params string[] options) =>
+        StartBuild(EndToEndPaths.Launcher, dataDirectory, assets, options, environment);
+
+    /// <summary>Runs another build of the launcher's main assembly, as <see cref="Start(string, string, string[])"/> does.</summary>
+    public static LauncherRun StartBuild(string launcher, string dataDirectory, string assets, params string[] options) =>
+        StartBuild(launcher, dataDirectory, assets, options, environment: null);
+
+    private static LauncherRun StartBuild(string launcher, string dataDirectory, string assets, string[] options, IReadOnlyDictionary<string, string>? environment)
     {
         var log = NewLogPath(dataDirectory);
-        var result = DotnetProcess.Run(launcher,
-        [
-            "--headless", "--data-dir", dataDirectory, "--assets-dir", assets, "--log-file", log,
-            "--exit-after-main", FramesAfterMain.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options,
-        ]);
+        var result = DotnetProcess.Run(
+            launcher,
+            [
+                "--headless", "--data-dir", dataDirectory, "--assets-dir", assets, "--log-file", log,
+                "--exit-after-main", FramesAfterMain.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options,
+            ],
+            environment);
         return new LauncherRun(result, File.Exists(log) ? File.ReadAllText(log) : string.Empty);
     }
 
