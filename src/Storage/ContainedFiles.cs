@@ -100,6 +100,19 @@ public static class ContainedFiles
         return stream ?? throw Failure(outcome, error!, path);
     }
 
+    /// <summary>
+    /// As <see cref="OpenRead(string, string, CheckedFolders?)"/>, but null when no file is there:
+    /// for callers that ask of many files whether they exist, which an exception for each would slow.
+    /// </summary>
+    /// <exception cref="UnsafeFileException">A link or a special file is on the way.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    public static FileStream? TryOpenRead(string root, string path, CheckedFolders? checkedFolders)
+    {
+        EnsureNoLinks(root, Path.GetDirectoryName(Path.GetFullPath(path))!, checkedFolders);
+        var stream = NoFollowFiles.TryOpenRead(path, out var outcome, out var error);
+        return stream is not null || outcome == NoFollowFiles.Outcome.Missing ? stream : throw Failure(outcome, error!, path);
+    }
+
     /// <summary>Opens an existing regular file below <paramref name="root"/> for writing, never through a link.</summary>
     /// <exception cref="FileNotFoundException">No file is there.</exception>
     /// <exception cref="UnsafeFileException">A link or a special file is on the way.</exception>

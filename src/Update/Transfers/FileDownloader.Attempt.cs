@@ -248,12 +248,13 @@ public sealed partial class FileDownloader
         long length;
         try
         {
-            using var file = ContainedFiles.OpenRead(item.ContainingRoot, item.Destination, item.Folders);
+            using var file = ContainedFiles.TryOpenRead(item.ContainingRoot, item.Destination, item.Folders);
+            if (file is null)
+            {
+                return false;
+            }
+
             length = file.Length;
-        }
-        catch (FileNotFoundException)
-        {
-            return false;
         }
         catch (UnsafeFileException)
         {

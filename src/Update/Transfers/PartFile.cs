@@ -25,12 +25,13 @@ internal static class PartFile
         long length;
         try
         {
-            using var part = ContainedFiles.OpenRead(item.ContainingRoot, item.PartPath, item.Folders);
+            using var part = ContainedFiles.TryOpenRead(item.ContainingRoot, item.PartPath, item.Folders);
+            if (part is null)
+            {
+                return 0;
+            }
+
             length = part.Length;
-        }
-        catch (FileNotFoundException)
-        {
-            return 0;
         }
         catch (UnsafeFileException)
         {
