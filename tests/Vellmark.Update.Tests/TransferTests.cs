@@ -64,6 +64,24 @@ public sealed class TransferTests
     }
 
     [SkippableTheory]
+    [InlineData(OriginKind.StaticFiles)]
+    [NginxInlineData(OriginKind.Nginx)]
+    public async Task A_small_file_cut_short_resumes_without_a_validator_and_is_checked_whole(OriginKind kind)
+    {
+        await using var bench = await TransferBench.StartAsync(kind, 4096);
+        bench.Proxy.Faults = r => r.Index == 0 ? new Fault.DropAfter(1000) : null;
+
+        await bench.DownloadAsync();
+
+        bench.AssertAllDownloaded();
+        var requests = bench.Proxy.Requests;
+        Assert.Equal(2, requests.Count);
+        Assert.Equal("bytes=1000-", requests[1].Range);
+        Assert.Null(requests[1].IfRange);
+        Assert.False(File.Exists(bench.Items[0].ValidatorPath));
+    }
+
+    [SkippableTheory]
     [InlineData(OriginKind.StaticFiles, false)]
     [InlineData(OriginKind.StaticFiles, true)]
     [NginxInlineData(OriginKind.Nginx, false)]

@@ -6,6 +6,9 @@ namespace Vellmark.Update.Transfers;
 
 public sealed partial class FileDownloader
 {
+    // At most this long, a file is fetched without a validator for its part.
+    private const long SmallFileBytes = 64 * 1024;
+
     // ENOSPC and EDQUOT on Linux, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
     private static readonly int[] s_diskFullCodes = [28, 122, unchecked((int)0x80070070), unchecked((int)0x80070027)];
 
@@ -57,9 +60,11 @@ public sealed partial class FileDownloader
             state.Counted = 0;
         }
 
-        // The validator of a fresh part is kept once the body does not come in its first read: a
-        // small file that arrives whole never needs one, and costs no files for it.
-        var keepValidator = start == 0 ? () => PartFile.WriteValidator(item, response) : (Action?)null;
+        // The validator of a fresh part is kept once the body does not come in its first read. A
+        // small file never gets one: its body often comes in two reads, and three file operations
+        // for each file of a release cost more than fetching the rest unconditionally after a cut
+        // (the SHA-256 check decides, as for any part without a validator).
+        var keepValidator = start == 0 && item.Length > SmallFileBytes ? () => PartFile.WriteValidator(item, response) : (Action?)null;
         if (start == 0)
         {
             PartFile.DiscardValidator(item);
