@@ -4,8 +4,8 @@ using Raylib_cs;
 
 // BareWindow TEXTURES_DIR FRAMES [--unpaced]: opens a 1280x720 window and draws, FRAMES times at 60
 // frames per second (or as fast as it goes with --unpaced), what the sample's scene Main draws in a
-// quiet frame: the background repeated over the view, a star, a block, the paddle, the top band and
-// six lines of text. Paced by its own sleep, as the engine host paces on its clock, not by the
+// quiet frame: the background repeated over the view, a star, a block, the paddle, the top band,
+// six lines of text and a paddle icon for each of the three lives. Paced by its own sleep, as the engine host paces on its clock, not by the
 // library's wait.
 if (args.Length is not (2 or 3) || !int.TryParse(args[1], out var frames) || frames < 1 || (args.Length == 3 && args[2] != "--unpaced"))
 {
@@ -58,7 +58,14 @@ for (var frame = 0; frame < frames; frame++)
     Raylib.DrawTexturePro(player, new Rectangle(0, 0, player.Width, player.Height), new Rectangle((width / 2f) - 60, height - 40, 120, 24), Vector2.Zero, 0, Color.White);
     Raylib.DrawRectangle(0, 0, width, 130, new Color(10, 12, 30, 140));
     Raylib.DrawText("Score 0", 24, 16, 28, Color.Gold);
-    Raylib.DrawText("Best 0   Level 1   Lives", 24, 52, 20, Color.LightGray);
+    const string lives = "Best 0   Level 1   Lives";
+    Raylib.DrawText(lives, 24, 52, 20, Color.LightGray);
+    var iconsLeft = 24 + Raylib.MeasureText(lives, 20) + 12;
+    for (var life = 0; life < 3; life++)
+    {
+        Raylib.DrawTexturePro(player, new Rectangle(0, 0, player.Width, player.Height), new Rectangle(iconsLeft + (life * 42), 55, 36, 14), Vector2.Zero, 0, Color.White);
+    }
+
     Raylib.DrawText("Channel: signed in as Player", 24, 82, 16, Color.LightGray);
     Raylib.DrawText("Shop: no order yet", 24, 104, 16, Color.LightGray);
     Raylib.DrawText("Resource version 1.0.0", width - 260, 16, 16, Color.LightGray);

@@ -6,12 +6,14 @@ namespace Vellmark.BenchDriver;
 /// CPU time per paced frame of the scene Main in a window (under xvfb-run) against a bare
 /// Raylib-cs program drawing the same list (bench/BareWindow). Each side runs once for a few
 /// frames and once for many more; the difference of their CPU times (user and system, from
-/// /usr/bin/time) over the difference of their frames leaves the start-up out.
+/// /usr/bin/time) over the difference of their frames leaves the start-up out. The few are four
+/// seconds' worth, so the runtime's recompiling of the hot code after start-up (and the
+/// compiling ahead of the start-up's recorded methods) falls before the frames that count.
 /// </summary>
 internal static class WindowFrameFigure
 {
-    private const int FewFrames = 30;
-    private const int ManyFrames = 210;
+    private const int FewFrames = 240;
+    private const int ManyFrames = 540;
 
     public static Figure Measure(Paths paths, int runs, double targetRatio)
     {

@@ -6,9 +6,9 @@ namespace Vellmark.Engine;
 public sealed class StopwatchFrameClock : IFrameClock
 {
     // Windows sleeps in coarse steps (a millisecond or worse), so there the last stretch is spent
-    // yielding. Linux and macOS sleep to within tens of microseconds: a yielding stretch would only
-    // burn a frame's CPU time for nothing.
-    private static readonly double s_sleepMargin = OperatingSystem.IsWindows() ? 0.002 : 0;
+    // yielding. Linux and macOS sleep to within tens of microseconds (ThreadSleep): a yielding
+    // stretch would only burn a frame's CPU time for nothing.
+    private static readonly double s_sleepMargin = ThreadSleep.IsPrecise ? 0 : 0.002;
 
     private readonly Stopwatch _stopwatch = Stopwatch.StartNew();
 
@@ -36,7 +36,7 @@ public sealed class StopwatchFrameClock : IFrameClock
 
             if (remaining > s_sleepMargin)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(remaining - s_sleepMargin));
+                ThreadSleep.Sleep(remaining - s_sleepMargin);
             }
             else
             {
