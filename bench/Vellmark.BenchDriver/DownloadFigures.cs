@@ -68,8 +68,8 @@ internal static class DownloadFigures
 
             void Clean()
             {
-                DeleteFolder(data);
-                DeleteFolder(curlOutput);
+                ScratchFiles.DeleteFolder(data);
+                ScratchFiles.DeleteFolder(curlOutput);
                 Directory.CreateDirectory(curlOutput);
                 ChildProcess.Run("sync", []);
             }
@@ -108,7 +108,7 @@ internal static class DownloadFigures
         finally
         {
             nginx.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            DeleteFolder(root);
+            ScratchFiles.DeleteFolder(root);
         }
     }
 
@@ -116,7 +116,7 @@ internal static class DownloadFigures
     public static Figure MeasureManySmall(Paths paths, int runs, double targetRatio)
     {
         var root = Path.Combine(paths.WorkFolder, "download-small");
-        DeleteFolder(root);
+        ScratchFiles.DeleteFolder(root);
         var repository = Path.Combine(root, "repository");
         var data = Path.Combine(root, "data");
         var curlOutput = Path.Combine(root, "curl");
@@ -141,8 +141,8 @@ internal static class DownloadFigures
                 runs,
                 () =>
                 {
-                    DeleteFolder(data);
-                    DeleteFolder(curlOutput);
+                    ScratchFiles.DeleteFolder(data);
+                    ScratchFiles.DeleteFolder(curlOutput);
                     Directory.CreateDirectory(curlOutput);
                     ChildProcess.Run("sync", []);
                 },
@@ -166,7 +166,7 @@ internal static class DownloadFigures
         finally
         {
             nginx.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            DeleteFolder(root);
+            ScratchFiles.DeleteFolder(root);
         }
     }
 
@@ -178,7 +178,7 @@ internal static class DownloadFigures
         var staging = Path.Combine(data, "HotUpdateTemp");
         for (var i = 0; i < runs + 1; i++)
         {
-            DeleteFolder(data);
+            ScratchFiles.DeleteFolder(data);
             Download(options, totalBytes);
             foreach (var target in targets)
             {
@@ -195,7 +195,7 @@ internal static class DownloadFigures
             ChildProcess.Run("sync", []);
             var resumed = Time(() => Download(options, totalBytes));
 
-            DeleteFolder(data);
+            ScratchFiles.DeleteFolder(data);
             ChildProcess.Run("sync", []);
             var whole = Time(() => Download(options, totalBytes));
             if (i > 0)
@@ -234,13 +234,13 @@ internal static class DownloadFigures
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var path in s_requiredFiles)
         {
-            files[path] = Bytes(path, 64 * 1024);
+            files[path] = ScratchFiles.SeededBytes(path, 64 * 1024);
         }
 
         for (var i = 0; i < imageCount; i++)
         {
             var path = string.Create(CultureInfo.InvariantCulture, $"Android/Dlls/Bench.Pad{i:D4}.dll.bytes");
-            files[path] = Bytes(path, imageBytes);
+            files[path] = ScratchFiles.SeededBytes(path, imageBytes);
         }
 
         var manifest = Manifest("1.0.1", files);
@@ -267,8 +267,8 @@ internal static class DownloadFigures
             new RepositoryWriter(Path.Combine(repository, Platform)).Publish(keys, published, DateTimeOffset.UtcNow, TimeSpan.FromDays(1));
         }
 
-        DeleteFolder(set);
-        var inForce = Manifest("1.0.0", s_requiredFiles.ToDictionary(p => p, p => Bytes(p + "old", 1024), StringComparer.Ordinal));
+        ScratchFiles.DeleteFolder(set);
+        var inForce = Manifest("1.0.0", s_requiredFiles.ToDictionary(p => p, p => ScratchFiles.SeededBytes(p + "old", 1024), StringComparer.Ordinal));
         var targets = published
             .Where(t => t.Path != "Android/manifest.json")
             .Select(t => new StagedTarget(t.Path, t.Target.Length, RepositoryPaths.HashPrefixedTarget(t.Path, t.Target.Sha256!)))
@@ -300,21 +300,6 @@ internal static class DownloadFigures
     }
 
     private static string CurlOutputPath(string output, StagedTarget target) => Path.Combine(output, target.RepositoryPath.Replace('/', '_'));
-
-    private static byte[] Bytes(string seed, int size)
-    {
-        var bytes = new byte[size];
-        new Random(seed.Aggregate(17, (h, c) => (h * 31) + c)).NextBytes(bytes);
-        return bytes;
-    }
-
-    private static void DeleteFolder(string path)
-    {
-        if (Directory.Exists(path))
-        {
-            Directory.Delete(path, recursive: true);
-        }
-    }
 
     /// <summary>A file of the release: its manifest path, length and path in the repository.</summary>
     private sealed record StagedTarget(string Path, long Length, string RepositoryPath);

@@ -111,18 +111,18 @@ internal static class SyntheticDeltaFigures
 
     private static Dictionary<string, byte[]> BaseFiles()
     {
-        var files = s_requiredFiles.ToDictionary(p => p, p => Bytes(p, 64 * 1024), StringComparer.Ordinal);
+        var files = s_requiredFiles.ToDictionary(p => p, p => ScratchFiles.SeededBytes(p, 64 * 1024), StringComparer.Ordinal);
         for (var i = 0; i < 8; i++)
         {
             var path = string.Create(CultureInfo.InvariantCulture, $"Android/Dlls/Game.Part{i}.dll.bytes");
-            files[path] = Bytes(path, 8 * MiB);
+            files[path] = ScratchFiles.SeededBytes(path, 8 * MiB);
         }
 
-        files[Bundle] = Bytes(Bundle, 64 * MiB);
+        files[Bundle] = ScratchFiles.SeededBytes(Bundle, 64 * MiB);
         for (var i = 0; i < 18; i++)
         {
             var path = string.Create(CultureInfo.InvariantCulture, $"Android/Textures/t{i:D2}.tex");
-            files[path] = Bytes(path, 4 * MiB);
+            files[path] = ScratchFiles.SeededBytes(path, 4 * MiB);
         }
 
         return files;
@@ -152,11 +152,11 @@ internal static class SyntheticDeltaFigures
     }
 
     private static Dictionary<string, byte[]> NewBundle(Dictionary<string, byte[]> files) =>
-        new(files, StringComparer.Ordinal) { [Bundle] = Bytes("new bundle", 64 * MiB) };
+        new(files, StringComparer.Ordinal) { [Bundle] = ScratchFiles.SeededBytes("new bundle", 64 * MiB) };
 
     private static (long Changed, long Fetched, double Seconds) Download(UpdateClientOptions options)
     {
-        DeleteFolder(Path.Combine(options.DataFolder, "HotUpdateTemp"));
+        ScratchFiles.DeleteFolder(Path.Combine(options.DataFolder, "HotUpdateTemp"));
         File.Delete(Path.Combine(options.DataFolder, "HotUpdateState", "pending-install.json"));
         ChildProcess.Run("sync", []);
         var started = Stopwatch.GetTimestamp();
@@ -238,21 +238,6 @@ internal static class SyntheticDeltaFigures
             [SignedContentNames.ContentVersionField] = version,
         };
         return new PublishedTarget(path, TargetFile.Describe(bytes, custom), file);
-    }
-
-    private static byte[] Bytes(string seed, int size)
-    {
-        var bytes = new byte[size];
-        new Random(seed.Aggregate(17, (h, c) => (h * 31) + c)).NextBytes(bytes);
-        return bytes;
-    }
-
-    private static void DeleteFolder(string path)
-    {
-        if (Directory.Exists(path))
-        {
-            Directory.Delete(path, recursive: true);
-        }
     }
 
     private sealed class LastProgress : IProgress<UpdateProgress>

@@ -4,7 +4,7 @@ internal sealed class TemporaryFolder : IDisposable
 {
     public TemporaryFolder() => Directory.CreateDirectory(Path);
 
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vellmark-releases-" + Guid.NewGuid().ToString("N"));
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vellmark-storage-" + Guid.NewGuid().ToString("N"));
 
     public string Sub(string name) => System.IO.Path.Combine(Path, name);
 
